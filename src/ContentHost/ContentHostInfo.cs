@@ -1,0 +1,2 @@
+namespace Beatbound.ContentHost;
+public static class ContentHostInfo { }
