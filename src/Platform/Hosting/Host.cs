@@ -1,0 +1,351 @@
+using System.Collections.Concurrent;
+using Beatbound.Platform.Input;
+using Beatbound.Platform.Scenes;
+using Beatbound.Platform.Timing;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using SceneT = Beatbound.Platform.Scenes.Scene;
+
+namespace Beatbound.Platform.Hosting;
+
+/// <summary>A part of the engine that runs once per frame in a fixed phase (routines, tweens ...).</summary>
+public interface IFrameSystem
+{
+    void Update(Host host);
+    void ObjectDeactivated(SceneObject o) { }
+    void ObjectDestroyed(SceneObject o) { }
+}
+
+public enum FramePhase
+{
+    /// <summary>After input, before any component: HTTP completions, ad events.</summary>
+    Early,
+    /// <summary>After the components' Update: timed routines and delayed calls.</summary>
+    Routines,
+    /// <summary>After routines: tweens and their completions.</summary>
+    Tweens,
+    /// <summary>After tweens: UI hit-testing results, audio streaming, anything that reads the settled state.</summary>
+    Late,
+}
+
+/// <summary>
+/// Owns the game loop. One frame, always in this order:
+/// <list type="number">
+/// <item>advance the clock by the frame time (not while a full-screen ad holds the game);</item>
+/// <item>poll input;</item>
+/// <item>the <see cref="FramePhase.Early"/> systems and the main-thread queue (HTTP completions, ad events);</item>
+/// <item>first-enable steps that are due;</item>
+/// <item>every physics step that is due (fixed step, accumulator on whole ticks): FixedUpdate, then trigger volumes;</item>
+/// <item>first-enable steps of components enabled during the physics steps;</item>
+/// <item>Update of every component;</item>
+/// <item>timed routines and delayed calls (<see cref="FramePhase.Routines"/>);</item>
+/// <item>tweens and their completions (<see cref="FramePhase.Tweens"/>);</item>
+/// <item><see cref="FramePhase.Late"/> systems;</item>
+/// <item>objects destroyed this frame go; end-of-frame hooks (the preference store flushes); a requested scene switch;</item>
+/// <item>draw.</item>
+/// </list>
+/// </summary>
+public abstract partial class Host
+{
+    private readonly Dictionary<string, Action<SceneT>> sceneBuilders = new();
+    private readonly Dictionary<Type, object> services = new();
+    private readonly List<Component> updatables = new();
+    private readonly List<Component> fixedUpdatables = new();
+    private readonly List<Component> pendingFirstEnable = new();
+    private readonly List<Component> firstEnableScratch = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<IFrameSystem>[] systems = new List<IFrameSystem>[4];
+    private readonly ConcurrentQueue<Action> mainThreadQueue = new();
+    private readonly List<Action> endOfFrame = new();
+    private string? pendingScene;
+    private int holdCount;
+    private bool needsCompact;
+
+    protected Host(ILoggerFactory? logs = null)
+    {
+        // A new host starts with every manager's instance and every launch-long switch cleared.
+        ManagerRegistry.ResetAll();
+        Logs = logs ?? NullLoggerFactory.Instance;
+        Log = Logs.CreateLogger("Host");
+        for (int i = 0; i < systems.Length; i++) systems[i] = new List<IFrameSystem>();
+        Physics = new PhysicsWorld();
+        InitScheduling();
+        InitTweens();
+        InitUi();
+        InitAudio();
+    }
+
+    // Each engine system adds itself to the loop from its own file.
+    partial void InitScheduling();
+    partial void InitTweens();
+    partial void InitUi();
+    partial void InitAudio();
+
+    public GameClock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public ILoggerFactory Logs { get; }
+    public ILogger Log { get; }
+    public PhysicsWorld Physics { get; }
+    public SceneT? ActiveScene { get; private set; }
+
+    /// <summary>The frame rate the game asks for; the window host paces itself by it.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>When set, an exception thrown by a component stops the frame (tests); otherwise it is logged and play goes on.</summary>
+    public bool ThrowOnComponentError { get; set; }
+
+    /// <summary>Most physics steps run in one frame; a longer stall slows the game rather than spiralling.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 30;
+
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+
+    /// <summary>True while a full-screen ad (or anything else) holds the game: clock, input and components stand still.</summary>
+    public bool IsHeld => holdCount > 0;
+
+    public abstract bool IsHeadless { get; }
+
+    protected abstract IInputSource InputSource { get; }
+
+    public void RequestQuit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    // ---- services ----
+
+    public void AddService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public T GetService<T>() where T : class
+        => services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"No service {typeof(T).Name} on this host.");
+
+    public T? TryGetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void AddSystem(FramePhase phase, IFrameSystem system) => systems[(int)phase].Add(system);
+
+    /// <summary>Runs <paramref name="action"/> at the end of every frame (after destroys, before drawing).</summary>
+    public void AddEndOfFrame(Action action) => endOfFrame.Add(action);
+
+    /// <summary>Queues work for the main thread; safe from any thread. Runs in the next frame's early phase.</summary>
+    public void Post(Action action) => mainThreadQueue.Enqueue(action);
+
+    // ---- holding the game (full-screen ads) ----
+
+    public void Hold()
+    {
+        if (holdCount++ == 0) Input.ReleaseAll();
+    }
+
+    public void Release()
+    {
+        if (holdCount > 0) holdCount--;
+    }
+
+    // ---- scenes ----
+
+    public void RegisterScene(string name, Action<SceneT> build) => sceneBuilders[name] = build;
+
+    /// <summary>Switches scene at the end of this frame (or at once when no scene is loaded yet).</summary>
+    public void LoadScene(string name)
+    {
+        if (!sceneBuilders.ContainsKey(name)) throw new ArgumentException($"No scene named \"{name}\".", nameof(name));
+        if (ActiveScene == null) SwitchScene(name);
+        else pendingScene = name;
+    }
+
+    private void SwitchScene(string name)
+    {
+        pendingScene = null;
+        if (ActiveScene != null)
+        {
+            ActiveScene.DestroyAll();
+            CompactLists();
+        }
+        var scene = new SceneT(this, name);
+        ActiveScene = scene;
+        Log.LogInformation("Scene \"{Scene}\" loaded", name);
+        using (scene.Authoring()) sceneBuilders[name](scene);
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one whole frame of <paramref name="frameTicks"/> game time.</summary>
+    public void RunFrame(long frameTicks)
+    {
+        if (IsHeld)
+        {
+            RunSystems(FramePhase.Late);
+            DrainMainThreadQueueWhileHeld();
+            Draw();
+            return;
+        }
+
+        Clock.BeginFrame(frameTicks);
+        InputSource.Poll(Input);
+
+        RunSystems(FramePhase.Early);
+        while (!IsHeld && mainThreadQueue.TryDequeue(out var work)) Guard(work);
+
+        RunFirstEnables();
+
+        long due = Clock.Ticks / Clock.FixedStepTicks;
+        int steps = 0;
+        while (Clock.FixedStepsDone < due && steps < MaxFixedStepsPerFrame)
+        {
+            Clock.FixedStepsDone++;
+            steps++;
+            for (int i = 0; i < fixedUpdatables.Count; i++)
+            {
+                var c = fixedUpdatables[i];
+                if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.FixedUpdate());
+            }
+            Physics.Step(this);
+        }
+        // After a stall the remaining steps are dropped, not run later in a burst.
+        if (Clock.FixedStepsDone < due) Clock.FixedStepsDone = due;
+
+        RunFirstEnables();
+
+        for (int i = 0; i < updatables.Count; i++)
+        {
+            var c = updatables[i];
+            if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.Update());
+        }
+
+        RunSystems(FramePhase.Routines);
+        RunSystems(FramePhase.Tweens);
+        RunSystems(FramePhase.Late);
+
+        EndFrame();
+        Draw();
+    }
+
+    private void DrainMainThreadQueueWhileHeld()
+    {
+        // Work posted while an ad holds the game waits until it is released.
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        var list = systems[(int)phase];
+        for (int i = 0; i < list.Count; i++)
+        {
+            try { list[i].Update(this); }
+            catch (Exception e) when (!ThrowOnComponentError)
+            {
+                Log.LogError(e, "Error in {System}", list[i].GetType().Name);
+            }
+        }
+    }
+
+    private void RunFirstEnables()
+    {
+        if (pendingFirstEnable.Count == 0) return;
+        firstEnableScratch.Clear();
+        firstEnableScratch.AddRange(pendingFirstEnable);
+        pendingFirstEnable.Clear();
+        foreach (var c in firstEnableScratch)
+        {
+            if (c.Started || c.Destroyed) continue;
+            if (!c.IsActiveAndEnabled) { pendingFirstEnable.Add(c); continue; }
+            c.Started = true;
+            Invoke(c, static x => x.OnFirstEnable());
+        }
+    }
+
+    private void EndFrame()
+    {
+        if (destroyQueue.Count > 0)
+        {
+            // Destroying can queue more (a destroy step destroying another object): loop until quiet.
+            while (destroyQueue.Count > 0)
+            {
+                var batch = destroyQueue.ToArray();
+                destroyQueue.Clear();
+                foreach (var o in batch) o.Scene.DestroyTree(o);
+            }
+            needsCompact = true;
+        }
+        if (needsCompact) CompactLists();
+        for (int i = 0; i < endOfFrame.Count; i++) Guard(endOfFrame[i]);
+        if (pendingScene != null) SwitchScene(pendingScene);
+    }
+
+    /// <summary>Draws the frame; the window host renders the scene, the headless host does nothing.</summary>
+    protected abstract void Draw();
+
+    // ---- bookkeeping used by scenes ----
+
+    internal void RegisterComponent(Component c)
+    {
+        var t = c.GetType();
+        if (Overrides.Update(t)) updatables.Add(c);
+        if (Overrides.FixedUpdate(t)) fixedUpdatables.Add(c);
+    }
+
+    internal void QueueFirstEnable(Component c) => pendingFirstEnable.Add(c);
+
+    internal void DestroyLater(SceneObject o)
+    {
+        if (o.IsDestroyed || o.IsDestroying) return;
+        o.IsDestroying = true;
+        destroyQueue.Add(o);
+    }
+
+    internal void ObjectDeactivated(SceneObject o)
+    {
+        foreach (var list in systems)
+            foreach (var s in list) s.ObjectDeactivated(o);
+    }
+
+    internal void ObjectDestroyed(SceneObject o)
+    {
+        Physics.Forget(o);
+        foreach (var list in systems)
+            foreach (var s in list) s.ObjectDestroyed(o);
+    }
+
+    private void CompactLists()
+    {
+        updatables.RemoveAll(static c => c.Destroyed);
+        fixedUpdatables.RemoveAll(static c => c.Destroyed);
+        pendingFirstEnable.RemoveAll(static c => c.Destroyed);
+        needsCompact = false;
+    }
+
+    internal void Invoke(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) when (!ThrowOnComponentError)
+        {
+            Log.LogError(e, "Error in {Component} on \"{Object}\"", c.GetType().Name, c.SceneObject?.Name);
+        }
+    }
+
+    private void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) when (!ThrowOnComponentError)
+        {
+            Log.LogError(e, "Error in queued work");
+        }
+    }
+
+    /// <summary>Which component types take part in the per-frame and per-step loops (only those that override them).</summary>
+    private static class Overrides
+    {
+        private static readonly ConcurrentDictionary<Type, (bool update, bool fixedUpdate)> cache = new();
+
+        public static bool Update(Type t) => Get(t).update;
+        public static bool FixedUpdate(Type t) => Get(t).fixedUpdate;
+
+        private static (bool update, bool fixedUpdate) Get(Type t) => cache.GetOrAdd(t, static type =>
+        {
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+            bool u = type.GetMethod("Update", flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+            bool f = type.GetMethod("FixedUpdate", flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+            return (u, f);
+        });
+    }
+}
