@@ -198,7 +198,7 @@ public abstract partial class Host
             for (int i = 0; i < fixedUpdatables.Count; i++)
             {
                 var c = fixedUpdatables[i];
-                if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.FixedUpdate());
+                if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.CallFixedUpdate());
             }
             Physics.Step(this);
         }
@@ -210,7 +210,7 @@ public abstract partial class Host
         for (int i = 0; i < updatables.Count; i++)
         {
             var c = updatables[i];
-            if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.Update());
+            if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.CallUpdate());
         }
 
         RunSystems(FramePhase.Routines);
@@ -250,7 +250,7 @@ public abstract partial class Host
             if (c.Started || c.Destroyed) continue;
             if (!c.IsActiveAndEnabled) { pendingFirstEnable.Add(c); continue; }
             c.Started = true;
-            Invoke(c, static x => x.OnFirstEnable());
+            Invoke(c, static x => x.CallFirstEnable());
         }
     }
 

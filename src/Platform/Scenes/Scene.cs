@@ -109,7 +109,7 @@ public sealed class Scene
     {
         if (!c.SceneObject.ActiveInHierarchy || !c.Created) return;
         if (c.Enabled) ActivateComponent(c);
-        else if (c.EnabledCalled) { c.EnabledCalled = false; Host.Invoke(c, static x => x.OnDisable()); }
+        else if (c.EnabledCalled) { c.EnabledCalled = false; Host.Invoke(c, static x => x.CallDisable()); }
     }
 
     private void QueueOrActivate(SceneObject o)
@@ -147,14 +147,14 @@ public sealed class Scene
     private void EnableComponent(Component c)
     {
         c.EnabledCalled = true;
-        Host.Invoke(c, static x => x.OnEnable());
+        Host.Invoke(c, static x => x.CallEnable());
         if (!c.Started) Host.QueueFirstEnable(c);
     }
 
     private void DeactivateTree(SceneObject o)
     {
         foreach (var c in o.Components)
-            if (c.EnabledCalled) { c.EnabledCalled = false; Host.Invoke(c, static x => x.OnDisable()); }
+            if (c.EnabledCalled) { c.EnabledCalled = false; Host.Invoke(c, static x => x.CallDisable()); }
         foreach (var child in o.Transform.Children) DeactivateTree(child.SceneObject);
         Host.ObjectDeactivated(o);
     }
@@ -165,7 +165,7 @@ public sealed class Scene
         foreach (var child in o.Transform.Children.ToArray()) DestroyTree(child.SceneObject);
         foreach (var c in o.Components)
         {
-            if (c.EnabledCalled) { c.EnabledCalled = false; Host.Invoke(c, static x => x.OnDisable()); }
+            if (c.EnabledCalled) { c.EnabledCalled = false; Host.Invoke(c, static x => x.CallDisable()); }
             if (c.Created && !c.Destroyed) Host.Invoke(c, static x => x.RunDestroy());
             c.Destroyed = true;
         }

@@ -207,21 +207,20 @@ public sealed class Transform
     /// <summary>Euler angles (degrees, each in [0, 360)) of a rotation, in the z-x-y order of <see cref="FromEuler"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        // Rotation matrix R = Ry * Rx * Rz; read the angles back from its elements.
+        // R = Ry * Rx * Rz in column form; System.Numerics stores the transpose (row vectors),
+        // so R(i, j) is M(j+1, i+1). R(1,2) = -sin x, R(0,2)/R(2,2) give y, R(1,0)/R(1,1) give z.
         var m = Matrix4x4.CreateFromQuaternion(q);
-        // System.Numerics matrices are row-vector: element (row i, col j) of the column form is m[j, i].
-        float r21 = m.M23; // sin(x) term: -R(1,2) in column form
-        float sx = Math.Clamp(-r21, -1f, 1f);
+        float sx = Math.Clamp(-m.M32, -1f, 1f);
         float x = MathF.Asin(sx);
         float y, z;
         if (MathF.Abs(sx) < 0.99999f)
         {
-            y = MathF.Atan2(m.M13, m.M33);
-            z = MathF.Atan2(m.M21, m.M22);
+            y = MathF.Atan2(m.M31, m.M33);
+            z = MathF.Atan2(m.M12, m.M22);
         }
         else
         {
-            y = MathF.Atan2(-m.M31, m.M11);
+            y = MathF.Atan2(-m.M13, m.M11);
             z = 0;
         }
         const float toDeg = 180f / MathF.PI;
