@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace Beatbound.App;
+
+/// <summary>The game's own command-line flags; everything else is handed to the settings as overrides.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; private set; }
+    public string? DataDir { get; private set; }
+    public double? QuitAfter { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public double? ScreenshotAt { get; private set; }
+    public bool ShowHelp { get; private set; }
+    public List<string> SettingOverrides { get; } = new();
+
+    public const string Usage = """
+        Beatbound — a music game.
+
+          --headless                 run without window or sound card (virtual clock, as fast as possible)
+          --data-dir DIR             folder for saved progress, downloaded songs and logs
+          --quit-after SECONDS       quit after that much game time
+          --screenshot FILE --at S   save a PNG of the window at game time S (window only)
+          --Section:Key=value        override any setting (see Resources/settings.json)
+          --help                     this text
+        """;
+
+    /// <exception cref="ArgumentException">A flag is unknown or lacks its value; the message says which.</exception>
+    public static LaunchOptions Parse(string[] args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--help" or "-h" or "-?": o.ShowHelp = true; break;
+                case "--data-dir": o.DataDir = Value(args, ref i, a); break;
+                case "--quit-after": o.QuitAfter = Seconds(Value(args, ref i, a), a); break;
+                case "--screenshot": o.ScreenshotFile = Value(args, ref i, a); break;
+                case "--at": o.ScreenshotAt = Seconds(Value(args, ref i, a), a); break;
+                default:
+                    if (a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':'))
+                    {
+                        o.SettingOverrides.Add(a);
+                        if (!a.Contains('=') && i + 1 < args.Length) o.SettingOverrides.Add(args[++i]);
+                    }
+                    else throw new ArgumentException($"Unknown option \"{a}\". Run with --help for the options.");
+                    break;
+            }
+        }
+        if (o.ScreenshotFile != null && o.ScreenshotAt == null) throw new ArgumentException("--screenshot needs --at SECONDS.");
+        if (o.ScreenshotFile != null && o.Headless) throw new ArgumentException("--screenshot needs a window; drop --headless.");
+        return o;
+    }
+
+    private static string Value(string[] args, ref int i, string flag)
+    {
+        if (i + 1 >= args.Length) throw new ArgumentException($"{flag} needs a value.");
+        return args[++i];
+    }
+
+    private static double Seconds(string text, string flag)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s < 0 || double.IsNaN(s))
+            throw new ArgumentException($"{flag} needs a number of seconds, not \"{text}\".");
+        return s;
+    }
+}
