@@ -54,11 +54,11 @@ public sealed class GameSettings
     /// <summary>The value of <paramref name="key"/> ("Section:Key"), or <paramref name="defaultValue"/> when unset.</summary>
     public string GetString(string key, string defaultValue) => Configuration[key] ?? defaultValue;
 
-    /// <summary>The value as an integer (invariant culture), or <paramref name="defaultValue"/> when unset or not an integer.</summary>
+    /// <summary>The value as an integer (invariant culture), or <paramref name="defaultValue"/> when unset, empty or not an integer.</summary>
     public int GetInt(string key, int defaultValue)
     {
         string? text = Configuration[key];
-        if (text == null)
+        if (string.IsNullOrWhiteSpace(text))
             return defaultValue;
 
         if (int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
@@ -72,7 +72,7 @@ public sealed class GameSettings
     public float GetFloat(string key, float defaultValue)
     {
         string? text = Configuration[key];
-        if (text == null)
+        if (string.IsNullOrWhiteSpace(text))
             return defaultValue;
 
         if (float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value))
@@ -86,7 +86,7 @@ public sealed class GameSettings
     public bool GetBool(string key, bool defaultValue)
     {
         string? text = Configuration[key];
-        if (text == null)
+        if (string.IsNullOrWhiteSpace(text))
             return defaultValue;
 
         switch (text.Trim().ToLowerInvariant())
@@ -103,7 +103,7 @@ public sealed class GameSettings
     }
 
     /// <summary>
-    /// Each layer is loaded on its own first, so one that throws (broken JSON, a malformed argument)
+    /// Each layer is loaded on its own, so one that throws (broken JSON, a malformed argument)
     /// is left out while the others still count, in their order.
     /// </summary>
     private void addLayer(ConfigurationBuilder builder, string name, Action<IConfigurationBuilder> add)
@@ -112,7 +112,12 @@ public sealed class GameSettings
         {
             var layer = new ConfigurationBuilder();
             add(layer);
-            builder.AddConfiguration(layer.Build(), shouldDisposeConfiguration: true);
+            var root = layer.Build();
+
+            // Copied as plain values: a chained configuration would treat an empty value as unset,
+            // so a user could not blank out a packaged value.
+            builder.AddInMemoryCollection(root.AsEnumerable().Where(kv => kv.Value != null).ToArray());
+            (root as IDisposable)?.Dispose();
         }
         catch (Exception e)
         {
