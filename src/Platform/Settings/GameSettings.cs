@@ -1,0 +1,138 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Beatbound.Platform.Settings;
+
+/// <summary>
+/// The game's settings (links, host names, ad identifiers, tuning), from four layers where a later one
+/// wins: the packaged <c>settings.json</c> defaults, the user's <c>settings.json</c> in the config folder,
+/// environment variables starting with <c>BEATBOUND_</c> (<c>__</c> separates sections, so
+/// <c>BEATBOUND_Content__Host</c> is <c>Content:Host</c>), and command-line overrides
+/// (<c>--Section:Key=value</c> or <c>--Section:Key value</c>). A layer that cannot be read is logged and
+/// skipped; a settings problem never stops the game. Keys are case-insensitive.
+/// </summary>
+public sealed class GameSettings
+{
+    /// <summary>The prefix of environment variables that override settings.</summary>
+    public const string ENVIRONMENT_PREFIX = "BEATBOUND_";
+
+    private readonly ILogger log;
+
+    // A bad value read every frame must not fill the log: each (key, value) is reported once.
+    private readonly HashSet<string> reportedBadValues = new HashSet<string>(StringComparer.Ordinal);
+
+    /// <summary>Reads every layer now.</summary>
+    /// <param name="defaultsPath">The packaged defaults file.</param>
+    /// <param name="userConfigFolder">Folder holding the user's optional <c>settings.json</c>; null for none.</param>
+    /// <param name="commandLineOverrides">Command-line arguments, already stripped of the game's own flags.</param>
+    /// <param name="log">Where unreadable layers and bad values are reported.</param>
+    public GameSettings(string defaultsPath, string? userConfigFolder, IReadOnlyList<string> commandLineOverrides, ILogger log)
+    {
+        this.log = log;
+
+        var builder = new ConfigurationBuilder();
+
+        addLayer(builder, "packaged settings " + defaultsPath, b => b.AddJsonFile(Path.GetFullPath(defaultsPath), optional: false, reloadOnChange: false));
+
+        if (userConfigFolder != null)
+        {
+            string userFile = Path.GetFullPath(Path.Combine(userConfigFolder, "settings.json"));
+            if (File.Exists(userFile))
+                addLayer(builder, "user settings " + userFile, b => b.AddJsonFile(userFile, optional: true, reloadOnChange: false));
+        }
+
+        addLayer(builder, "environment variables", b => b.AddEnvironmentVariables(ENVIRONMENT_PREFIX));
+        addLayer(builder, "command line", b => b.AddCommandLine(commandLineOverrides.ToArray()));
+
+        Configuration = builder.Build();
+    }
+
+    /// <summary>The merged settings, for callers that bind whole sections.</summary>
+    public IConfiguration Configuration { get; }
+
+    /// <summary>The value of <paramref name="key"/> ("Section:Key"), or <paramref name="defaultValue"/> when unset.</summary>
+    public string GetString(string key, string defaultValue) => Configuration[key] ?? defaultValue;
+
+    /// <summary>The value as an integer (invariant culture), or <paramref name="defaultValue"/> when unset, empty or not an integer.</summary>
+    public int GetInt(string key, int defaultValue)
+    {
+        string? text = Configuration[key];
+        if (string.IsNullOrWhiteSpace(text))
+            return defaultValue;
+
+        if (int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
+            return value;
+
+        reportBad(key, text, "an integer", defaultValue.ToString(CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
+
+    /// <summary>The value as a finite float (invariant culture: "0.5", never "0,5"), or <paramref name="defaultValue"/>.</summary>
+    public float GetFloat(string key, float defaultValue)
+    {
+        string? text = Configuration[key];
+        if (string.IsNullOrWhiteSpace(text))
+            return defaultValue;
+
+        if (float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value))
+            return value;
+
+        reportBad(key, text, "a number", defaultValue.ToString(CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
+
+    /// <summary>The value as a switch ("true"/"false", "1"/"0", "yes"/"no", "on"/"off"), or <paramref name="defaultValue"/>.</summary>
+    public bool GetBool(string key, bool defaultValue)
+    {
+        string? text = Configuration[key];
+        if (string.IsNullOrWhiteSpace(text))
+            return defaultValue;
+
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "true" or "1" or "yes" or "on":
+                return true;
+
+            case "false" or "0" or "no" or "off":
+                return false;
+        }
+
+        reportBad(key, text, "true or false", defaultValue ? "true" : "false");
+        return defaultValue;
+    }
+
+    /// <summary>
+    /// Each layer is loaded on its own, so one that throws (broken JSON, a malformed argument)
+    /// is left out while the others still count, in their order.
+    /// </summary>
+    private void addLayer(ConfigurationBuilder builder, string name, Action<IConfigurationBuilder> add)
+    {
+        try
+        {
+            var layer = new ConfigurationBuilder();
+            add(layer);
+            var root = layer.Build();
+
+            // Copied as plain values: a chained configuration would treat an empty value as unset,
+            // so a user could not blank out a packaged value.
+            builder.AddInMemoryCollection(root.AsEnumerable().Where(kv => kv.Value != null).ToArray());
+            (root as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            log.LogError("Skipped {Layer}: {Fault}", name, e.InnerException?.Message ?? e.Message);
+        }
+    }
+
+    private void reportBad(string key, string text, string expected, string fallback)
+    {
+        lock (reportedBadValues)
+        {
+            if (!reportedBadValues.Add(key + "\n" + text))
+                return;
+        }
+
+        log.LogWarning("Setting {Key} is \"{Value}\", not {Expected}; using {Default}", key, text, expected, fallback);
+    }
+}
