@@ -45,13 +45,13 @@ public abstract partial class Component
     /// <summary>Enabled, created and on an object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && Created && !Destroyed && SceneObject.ActiveInHierarchy;
 
-    protected virtual void OnCreate() { }
-    protected virtual void OnEnable() { }
-    protected virtual void OnFirstEnable() { }
-    protected virtual void Update() { }
-    protected virtual void FixedUpdate() { }
-    protected virtual void OnDisable() { }
-    protected virtual void OnDestroy() { }
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnFirstEnable() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
 
     private protected virtual void BeforeCreate() { }
     private protected virtual void AfterDestroy() { }

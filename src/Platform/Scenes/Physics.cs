@@ -15,7 +15,7 @@ public sealed class Body : Component
     public float Radius { get; set; } = 0.5f;
     public Vector3 Center { get; set; }
 
-    protected override void OnCreate() => Host.Physics.Add(this);
+    protected internal override void OnCreate() => Host.Physics.Add(this);
 }
 
 /// <summary>
@@ -29,7 +29,7 @@ public sealed class TriggerVolume : Component
     public Vector3 Center { get; set; }
     public Vector3 Size { get; set; } = Vector3.One;
 
-    protected override void OnCreate() => Host.Physics.Add(this);
+    protected internal override void OnCreate() => Host.Physics.Add(this);
 
     internal bool Contains(Body b)
     {

@@ -11,19 +11,19 @@ public class SceneLifecycleTest
     {
         public static readonly List<string> Log = new();
         public string Tag = "";
-        protected override void OnCreate() => Log.Add($"{Tag}.create");
-        protected override void OnEnable() => Log.Add($"{Tag}.enable");
-        protected override void OnFirstEnable() => Log.Add($"{Tag}.first");
-        protected override void Update() => Log.Add($"{Tag}.update");
-        protected override void FixedUpdate() => Log.Add($"{Tag}.fixed");
-        protected override void OnDisable() => Log.Add($"{Tag}.disable");
-        protected override void OnDestroy() => Log.Add($"{Tag}.destroy");
+        protected internal override void OnCreate() => Log.Add($"{Tag}.create");
+        protected internal override void OnEnable() => Log.Add($"{Tag}.enable");
+        protected internal override void OnFirstEnable() => Log.Add($"{Tag}.first");
+        protected internal override void Update() => Log.Add($"{Tag}.update");
+        protected internal override void FixedUpdate() => Log.Add($"{Tag}.fixed");
+        protected internal override void OnDisable() => Log.Add($"{Tag}.disable");
+        protected internal override void OnDestroy() => Log.Add($"{Tag}.destroy");
     }
 
     private sealed class SiblingReader : Component
     {
         public Recorder? Seen;
-        protected override void OnCreate() => Seen = GetComponent<Recorder>();
+        protected internal override void OnCreate() => Seen = GetComponent<Recorder>();
     }
 
     private sealed class Counter : Manager<Counter> { }
