@@ -3,5 +3,43 @@ namespace Beatbound.Forge.Art;
 /// <summary>Every sprite collection and texture of the game, and the contact sheet.</summary>
 internal static class ArtForge
 {
-    public static void Make(ForgeContext ctx) { }
+    /// <summary>Every sprite of every collection, in contact-sheet order.</summary>
+    public static IReadOnlyList<SpriteDef> Catalog() =>
+    [
+        .. TileArt.Sprites(),
+        .. BackgroundArt.Sprites(),
+    ];
+
+    public static void Make(ForgeContext ctx)
+    {
+        var sprites = Catalog();
+        string artRoot = Path.Combine(ctx.Resources, "Art");
+        foreach (var col in sprites.Select(s => s.Collection).Distinct())
+        {
+            string dir = Path.Combine(artRoot, col);
+            // Start each collection afresh so a renamed sprite leaves no stale file behind.
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+            Directory.CreateDirectory(dir);
+        }
+
+        var thumbs = new Raster[sprites.Count];
+        long total = 0;
+        Parallel.For(0, sprites.Count, i =>
+        {
+            var s = sprites[i];
+            var r = s.Render(ctx.Seed);
+            byte[] png = PngEncoder.Encode(r.ToRgba8(), r.Width, r.Height);
+            File.WriteAllBytes(Path.Combine(artRoot, s.Collection, s.FileName), png);
+            Interlocked.Add(ref total, png.Length);
+            thumbs[i] = ContactSheet.Thumb(s, r);
+        });
+
+        foreach (var g in sprites.GroupBy(s => s.Collection))
+            File.WriteAllText(Path.Combine(artRoot, g.Key, "sprites.json"), SpriteIndex.Json(g.Key, g));
+
+        var sheet = ContactSheet.Make(sprites.Select((s, i) => (s.Collection, s.Name, s.Width, s.Height, ContactSheet.BoxFor(s), thumbs[i])).ToList());
+        Directory.CreateDirectory(Path.Combine(ctx.RepoRoot, "docs"));
+        File.WriteAllBytes(Path.Combine(ctx.RepoRoot, "docs", "art-sheet.png"), PngEncoder.Encode(sheet.ToRgba8(), sheet.Width, sheet.Height));
+        Console.WriteLine($"art: {sprites.Count} sprites, {total / 1024} KiB of PNG");
+    }
 }
