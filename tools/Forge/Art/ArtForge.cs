@@ -8,6 +8,10 @@ internal static class ArtForge
     [
         .. TileArt.Sprites(),
         .. BackgroundArt.Sprites(),
+        .. Effects.Sprites(),
+        .. BallArt.Sprites(),
+        .. PortraitArt.Sprites(),
+        .. UiArt.Sprites(),
     ];
 
     public static void Make(ForgeContext ctx)
@@ -37,9 +41,29 @@ internal static class ArtForge
         foreach (var g in sprites.GroupBy(s => s.Collection))
             File.WriteAllText(Path.Combine(artRoot, g.Key, "sprites.json"), SpriteIndex.Json(g.Key, g));
 
-        var sheet = ContactSheet.Make(sprites.Select((s, i) => (s.Collection, s.Name, s.Width, s.Height, ContactSheet.BoxFor(s), thumbs[i])).ToList());
+        File.WriteAllText(Path.Combine(ctx.Resources, "balls.json"), Content.BallsJson());
+        File.WriteAllText(Path.Combine(ctx.Resources, "opponents.json"), Content.OpponentsJson());
+        string promo = Path.Combine(ctx.Site, "adsnewgame", "vexa");
+        Directory.CreateDirectory(promo);
+        File.WriteAllText(Path.Combine(promo, "ad_content.txt"), Content.PromoText());
+        var icon = Content.PromoIcon.Render(ctx.Seed);
+        File.WriteAllBytes(Path.Combine(promo, "ad_icon.png"), PngEncoder.Encode(icon.ToRgba8(), icon.Width, icon.Height));
+
+        var items = sprites.Select((s, i) => (s.Collection, s.Name, s.Width, s.Height, ContactSheet.BoxFor(s), thumbs[i])).ToList();
+        items.Add(("promo", "ad_icon", icon.Width, icon.Height, 120, ContactSheet.Thumb(Content.PromoIcon, icon)));
+        var sheet = ContactSheet.Make(items);
         Directory.CreateDirectory(Path.Combine(ctx.RepoRoot, "docs"));
         File.WriteAllBytes(Path.Combine(ctx.RepoRoot, "docs", "art-sheet.png"), PngEncoder.Encode(sheet.ToRgba8(), sheet.Width, sheet.Height));
+        // While working on the looks, one sheet per collection at full thumbnail size is easier to judge.
+        if (Environment.GetEnvironmentVariable("FORGE_ART_PREVIEW") is { Length: > 0 } preview)
+        {
+            Directory.CreateDirectory(preview);
+            foreach (var g in sprites.Select((s, i) => (s, i)).GroupBy(p => p.s.Collection))
+            {
+                var part = ContactSheet.Make(g.Select(p => (p.s.Collection, p.s.Name, p.s.Width, p.s.Height, ContactSheet.BoxFor(p.s), thumbs[p.i])).ToList());
+                File.WriteAllBytes(Path.Combine(preview, g.Key + ".png"), PngEncoder.Encode(part.ToRgba8(), part.Width, part.Height));
+            }
+        }
         Console.WriteLine($"art: {sprites.Count} sprites, {total / 1024} KiB of PNG");
     }
 }
