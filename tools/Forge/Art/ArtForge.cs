@@ -27,6 +27,7 @@ internal static class ArtForge
         }
 
         var thumbs = new Raster[sprites.Count];
+        var tiles = new System.Collections.Concurrent.ConcurrentDictionary<string, Raster>();
         long total = 0;
         Parallel.For(0, sprites.Count, i =>
         {
@@ -36,6 +37,7 @@ internal static class ArtForge
             File.WriteAllBytes(Path.Combine(artRoot, s.Collection, s.FileName), png);
             Interlocked.Add(ref total, png.Length);
             thumbs[i] = ContactSheet.Thumb(s, r);
+            if (s.Collection == "tiles") tiles[s.Name] = r;
         });
 
         foreach (var g in sprites.GroupBy(s => s.Collection))
@@ -51,19 +53,24 @@ internal static class ArtForge
 
         var items = sprites.Select((s, i) => (s.Collection, s.Name, s.Width, s.Height, ContactSheet.BoxFor(s), thumbs[i])).ToList();
         items.Add(("promo", "ad_icon", icon.Width, icon.Height, 120, ContactSheet.Thumb(Content.PromoIcon, icon)));
-        var sheet = ContactSheet.Make(items);
-        Directory.CreateDirectory(Path.Combine(ctx.RepoRoot, "docs"));
-        File.WriteAllBytes(Path.Combine(ctx.RepoRoot, "docs", "art-sheet.png"), PngEncoder.Encode(sheet.ToRgba8(), sheet.Width, sheet.Height));
+        for (int t = 0; t < 4; t++)
+        {
+            var p = ContactSheet.TintedTile(tiles, t, t == 0 ? 1 : t * 2 + 1);
+            items.Add(("tinted tiles (as the game shows them)", "theme " + (t + 1), p.Width, p.Height, 240, ContactSheet.Thumb(240, p)));
+        }
         // While working on the looks, one sheet per collection at full thumbnail size is easier to judge.
         if (Environment.GetEnvironmentVariable("FORGE_ART_PREVIEW") is { Length: > 0 } preview)
         {
             Directory.CreateDirectory(preview);
-            foreach (var g in sprites.Select((s, i) => (s, i)).GroupBy(p => p.s.Collection))
+            foreach (var g in items.GroupBy(p => p.Item1))
             {
-                var part = ContactSheet.Make(g.Select(p => (p.s.Collection, p.s.Name, p.s.Width, p.s.Height, ContactSheet.BoxFor(p.s), thumbs[p.i])).ToList());
-                File.WriteAllBytes(Path.Combine(preview, g.Key + ".png"), PngEncoder.Encode(part.ToRgba8(), part.Width, part.Height));
+                var part = ContactSheet.Make(g.ToList());
+                File.WriteAllBytes(Path.Combine(preview, g.Key.Split(' ')[0] + ".png"), PngEncoder.Encode(part.ToRgba8(), part.Width, part.Height));
             }
         }
+        var sheet = ContactSheet.Make(items);
+        Directory.CreateDirectory(Path.Combine(ctx.RepoRoot, "docs"));
+        File.WriteAllBytes(Path.Combine(ctx.RepoRoot, "docs", "art-sheet.png"), PngEncoder.Encode(sheet.ToRgba8(), sheet.Width, sheet.Height));
         Console.WriteLine($"art: {sprites.Count} sprites, {total / 1024} KiB of PNG");
     }
 }

@@ -97,7 +97,7 @@ internal static class BackgroundArt
         for (int l = 0; l < layers; l++)
         {
             float haze = layers == 1 ? 0.2f : 0.55f - l * 0.25f;
-            float amp = 60 + l * 30, baseY = Horizon + 2;
+            float amp = layers == 1 ? 80 : 120 - l * 35, baseY = Horizon + 2;
             var c = Rgba.Lerp(Rgba.Lerp(top, Rgba.Black, 0.5f), Rgba.Lerp(mid, hor, 0.5f), haze);
             int ls = seed + l * 101;
             float ridge(float x) => baseY - amp * (0.25f + 0.75f * MathF.Pow(Noise.Fbm(x / (170f - l * 30) + l * 7, 0.5f, 5, ls), 1.6f) * 1.35f);
@@ -269,7 +269,8 @@ internal static class BackgroundArt
     /// <summary>Menu backgrounds: equaliser bars and rings over a sky that blends two themes.</summary>
     private static void menu(Raster r, Rng rng, int k)
     {
-        int a = (k - 1) % 4, b = (k + 1) % 4;
+        // Two themes' colours per picture: cyan with magenta, magenta with orange, aqua with cyan.
+        var (a, b) = k switch { 1 => (0, 2), 2 => (2, 3), _ => (1, 0) };
         var (top, mid, _) = Palette.Sky[a];
         var (_, mid2, hor2) = Palette.Sky[b];
         r.Fill((x, y) => Rgba.Ramp(y / H, top, Rgba.Lerp(mid, mid2, 0.5f), Rgba.Lerp(mid2, top, 0.4f), Rgba.Lerp(top, Rgba.Black, 0.5f)));

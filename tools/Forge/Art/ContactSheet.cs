@@ -10,9 +10,10 @@ internal static class ContactSheet
     /// <summary>Full-screen pictures get larger thumbnails so their look can be judged from the sheet.</summary>
     public static int BoxFor(SpriteDef s) => s.Height >= 1000 ? 290 : 120;
 
-    public static Raster Thumb(SpriteDef s, Raster r)
+    public static Raster Thumb(SpriteDef s, Raster r) => Thumb(BoxFor(s), r);
+
+    public static Raster Thumb(int box, Raster r)
     {
-        int box = BoxFor(s);
         float k = MathF.Min(1f, MathF.Min((float)box / r.Width, (float)box / r.Height));
         return k < 1f ? r.Downscale(k) : r;
     }
@@ -53,6 +54,35 @@ internal static class ContactSheet
             PixelFont.Draw(sheet, it.W + "X" + it.H, x + 8, cy + it.Box + 19, 1, Rgba.Hex(0x8088A8));
         }
         return sheet;
+    }
+
+    /// <summary>A tile put together as the README's template says, its face tinted with a theme's colour.</summary>
+    public static Raster TintedTile(IReadOnlyDictionary<string, Raster> tiles, int theme, int type)
+    {
+        var r = new Raster(900, 700);
+        float cx = 450, cy = 350;
+        void put(string name, float x, Rgba? tint = null)
+        {
+            var s = tiles[name];
+            if (tint is { } c)
+            {
+                var t = new Raster(s.Width, s.Height);
+                for (int i = 0; i < s.Px.Length; i += 4)
+                {
+                    t.Px[i] = s.Px[i] * c.R; t.Px[i + 1] = s.Px[i + 1] * c.G; t.Px[i + 2] = s.Px[i + 2] * c.B; t.Px[i + 3] = s.Px[i + 3];
+                }
+                s = t;
+            }
+            r.Draw(s, cx + x - s.Width / 2f, cy - s.Height / 2f);
+        }
+        var (top, mid, _) = Palette.Sky[theme];
+        r.Fill((x, y) => Rgba.Lerp(mid, top, y / 700f));
+        put("halo", 0);
+        put("base", 0);
+        put("face_" + type, 0, Palette.Tile[theme]);
+        if (type is 2 or 3 or >= 6) put("wing_l", -360);
+        if (type is 4 or 5 or >= 6) put("wing_r", 360);
+        return r;
     }
 
     private static void checker(Raster r, int x0, int y0, int w, int h)

@@ -285,7 +285,7 @@ internal static class UiArt
             {
                 float d = D.Circle(x, y, cx, cy + 16 * s, 5 * s);
                 foreach (float rr in new[] { 17f, 30f })
-                    d = MathF.Min(d, MathF.Max(MathF.Abs(D.Circle(x, y, cx, cy + 16 * s, rr * s)) - 3.5f * s, -(MathF.Abs(x - cx) * 0.9f - (cy + 16 * s - y))));
+                    d = MathF.Min(d, MathF.Max(MathF.Abs(D.Circle(x, y, cx, cy + 16 * s, rr * s)) - 3.5f * s, MathF.Abs(x - cx) * 0.9f - (cy + 16 * s - y)));
                 return MathF.Min(d, D.Segment(x, y, cx - 22 * s, cy - 20 * s, cx + 22 * s, cy + 24 * s, 3.5f * s));
             },
             "best" => (x, y) => MathF.Min(MathF.Min(D.Polygon(x, y, [cx - 16 * s, cy - 20 * s, cx + 16 * s, cy - 20 * s, cx + 12 * s, cy - 2 * s, cx, cy + 6 * s, cx - 12 * s, cy - 2 * s]) - 2 * s,
