@@ -1,0 +1,6 @@
+namespace Beatbound;
+
+public static class Program
+{
+    public static int Main(string[] args) => App.GameApp.Run(args);
+}

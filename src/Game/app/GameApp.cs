@@ -1,0 +1,108 @@
+using Beatbound.Platform.Graphics;
+using Beatbound.Platform.Hosting;
+using Beatbound.Platform.Logging;
+using Beatbound.Platform.Os;
+using Beatbound.Platform.Resources;
+using Beatbound.Platform.Settings;
+using Beatbound.Platform.Storage;
+using Beatbound.Platform.Timing;
+using Beatbound.Scenes;
+using Microsoft.Extensions.Logging;
+
+namespace Beatbound.App;
+
+/// <summary>
+/// The composition root: reads the command line and settings, makes the host (a window, or headless)
+/// and its services, registers the scenes and runs the loop until the game quits.
+/// </summary>
+public static class GameApp
+{
+    public static string ResourcesRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    public static int Run(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 64;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+
+        var paths = PlatformPaths.Resolve(options.DataDir);
+        string? folderError = paths.TryCreateFolders();
+
+        Host? host = null;
+        using var logs = GameLog.Create(folderError == null ? paths.LogFile : null, () => host?.Clock.TimeSinceStart ?? 0, console: true);
+        var log = logs.CreateLogger("Beatbound");
+        if (folderError != null) log.LogWarning("The data folder {Folder} cannot be used ({Error}); progress will not be saved", paths.DataFolder, folderError);
+        log.LogInformation("Data folder: {Folder}", paths.DataFolder);
+
+        var settings = new GameSettings(Path.Combine(ResourcesRoot, "settings.json"), paths.ConfigFolder, options.SettingOverrides, logs.CreateLogger("Settings"));
+
+        try
+        {
+            host = options.Headless ? new HeadlessHost(logs) { ThrowOnComponentError = false } : WindowHostFactory.Create(logs, settings, options);
+        }
+        catch (Exception e) when (e.GetType().Name == "NoDisplayException")
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+
+        var prefs = new FilePreferenceStore(paths.ProgressFile, logs.CreateLogger("Progress"));
+        Install(host, paths, settings, prefs, logs);
+        GameScenes.Register(host);
+
+        try
+        {
+            host.LoadScene(GameScenes.Opening);
+            if (host is HeadlessHost headless) RunHeadless(headless, options);
+            else WindowHostFactory.Run(host, options);
+        }
+        finally
+        {
+            prefs.Flush();
+            (host as IDisposable)?.Dispose();
+        }
+        log.LogInformation("Quit with code {Code}", host.ExitCode);
+        return host.ExitCode;
+    }
+
+    /// <summary>Registers the services every component reaches through the host.</summary>
+    public static void Install(Host host, PlatformPaths paths, GameSettings settings, IPreferenceStore prefs, ILoggerFactory logs)
+    {
+        var resources = new FileResourceLoader(ResourcesRoot, logs.CreateLogger("Resources"));
+        host.AddService<IResourceLoader>(resources);
+        host.AddService<IPreferenceStore>(prefs);
+        host.AddService(settings);
+        host.AddService<IFileAccess>(new FileAccessService(paths.DataFolder));
+        int seed = settings.GetInt("Game:Seed", 0);
+        host.AddService<IRandomSource>(new SeededRandom(seed != 0 ? seed : Environment.TickCount));
+        IOperatingSystem os = host.IsHeadless
+            ? new RecordingOperatingSystem()
+            : new DesktopOperatingSystem(logs.CreateLogger("Os"), settings.GetString("Game:PackageId", "com.beatbound.game"));
+        host.AddService(os);
+        if (host.TryGetService<ISpriteLibrary>() == null)
+            host.AddService<ISpriteLibrary>(new SpriteLibrary(Path.Combine(ResourcesRoot, "Art"), logs.CreateLogger("Sprites")));
+        host.AddEndOfFrame(prefs.Flush);
+    }
+
+    private static void RunHeadless(HeadlessHost host, LaunchOptions options)
+    {
+        long quitAt = options.QuitAfter is double s ? GameClock.FromSeconds(s) : long.MaxValue;
+        while (!host.QuitRequested)
+        {
+            host.Step();
+            if (host.Clock.Ticks >= quitAt) host.RequestQuit();
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Numerics;
+using Beatbound.Data;
+using Beatbound.Platform.Graphics;
+using Beatbound.Platform.Scenes;
+using Beatbound.Platform.UI;
+using Beatbound.Scenes;
+using Microsoft.Extensions.Logging;
+
+namespace Beatbound.Menus;
+
+/// <summary>
+/// The song list: built once at the end of start-up from the catalogue, one entry per song.
+/// This first form lays out the entries; touching them, the "New" page and the redraws come with the
+/// song list screen.
+/// </summary>
+public sealed class GMS_LEVEL : Manager<GMS_LEVEL>
+{
+    public const float EntryHeight = 150f;
+
+    public SceneObject? ContentAll;
+    public Template? LevelSpawn;
+    public SpriteRef Button_Blue = new("ui", "play_blue");
+    public SpriteRef Button_Green = new("ui", "play_green");
+
+    public readonly List<GMS_INFOLEVEL> entries = new();
+
+    /// <summary>Builds the list from the catalogue.</summary>
+    public void LoadDataLevel()
+    {
+        if (ContentAll == null || LevelSpawn == null) return;
+        var data = GMS_DATA.instance;
+        int index = 0;
+        foreach (var level in GMS_DATA.listLevels)
+        {
+            var entry = LevelSpawn.Instantiate(Vector3.Zero, ContentAll.Transform);
+            var rect = entry.GetComponent<UiRect>()!;
+            rect.AnchoredPosition = new Vector2(0, -EntryHeight * 0.5f - index * EntryHeight);
+            var info = entry.GetComponent<GMS_INFOLEVEL>()!;
+            info.Show(level, data?.getKEY_LEVEl(level.id.ToString(CultureInfo.InvariantCulture)) == 1, this);
+            entries.Add(info);
+            index++;
+        }
+        if (ContentAll.GetComponent<UiRect>() is { } content)
+            content.SizeDelta = new Vector2(content.SizeDelta.X, index * EntryHeight);
+        Host.Logs.CreateLogger("SongList").LogInformation("Song list built: {Count} songs", index);
+    }
+}
+
+/// <summary>One entry of the song list.</summary>
+public sealed class GMS_INFOLEVEL : Component
+{
+    public UiImage? BUTTONPLAY;
+    public UiLabel? ID;
+    public UiLabel? NAMESONG;
+    public UiLabel? SINGER;
+
+    public int idLevel;
+    public string nameLevel = "";
+    public string singer = "";
+    public float speed;
+
+    public void Show(InfoDataLevel level, bool open, GMS_LEVEL list)
+    {
+        idLevel = level.id;
+        nameLevel = level.nameLevel;
+        singer = level.singer;
+        speed = level.speed;
+        if (ID != null) ID.Text = level.id.ToString(CultureInfo.InvariantCulture);
+        if (NAMESONG != null) NAMESONG.Text = level.nameLevel;
+        if (SINGER != null) SINGER.Text = level.singer;
+        if (BUTTONPLAY != null) BUTTONPLAY.Sprite = open ? list.Button_Green : list.Button_Blue;
+    }
+}
