@@ -23,6 +23,17 @@ public class DelayedCallTests
         }
 
         public int Overload(int x) => x;
+
+        public int Sways;
+
+        public IEnumerator<float> Sway()
+        {
+            while (true)
+            {
+                Sways++;
+                yield return 0f;
+            }
+        }
     }
 
     private sealed class SpecialTile : Tile
@@ -117,22 +128,32 @@ public class DelayedCallTests
     }
 
     [Fact]
-    public void TestCallsSurviveDeactivationButNotDestruction()
+    public void TestDeactivationStopsRoutinesButNotCallsAndDestructionStopsBoth()
     {
-        // A pressed tile is hidden while its ShakeDone is pending; a destroyed track takes its calls with it.
+        // A pressed tile is hidden while its ShakeDone is pending; a destroyed track takes everything with it.
         var w = new TestWorld();
         var hidden = w.Object("Hidden").AddComponent<Tile>();
         var destroyed = w.Object("Destroyed").AddComponent<Tile>();
-        hidden.CallLater("ShakeDone", 0.2f);
-        hidden.CallRepeating("Beat", 0, 0.1f);
-        destroyed.CallLater("ShakeDone", 0.2f);
+        foreach (var tile in new[] { hidden, destroyed })
+        {
+            tile.CallLater("ShakeDone", 0.2f);
+            tile.CallRepeating("Beat", 0, 0.1f);
+            tile.StartRoutine("Sway", tile.Sway());
+        }
         w.Step();
         hidden.SceneObject.SetActive(false);
         destroyed.SceneObject.Destroy();
         w.Step(30);
+
         Assert.Equal(new long[] { 12 }, hidden.Done);
         Assert.Equal(new long[] { 1, 6, 12, 18, 24, 30 }, hidden.Beats);
+        Assert.Equal(2, hidden.Sways);
+        Assert.False(hidden.IsRoutineRunning("Sway"));
+
         Assert.Empty(destroyed.Done);
-        Assert.False(destroyed.IsCallPending("ShakeDone"));
+        Assert.Equal(new long[] { 1 }, destroyed.Beats);
+        Assert.False(destroyed.IsCallPending("ShakeDone") || destroyed.IsCallPending("Beat"));
+        Assert.Equal(3, destroyed.Sways); // ran in the frame of Destroy; the object goes at the end of it
+        Assert.Equal(0, w.Host.Scheduler.RoutineCount);
     }
 }
