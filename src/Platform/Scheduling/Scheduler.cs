@@ -29,7 +29,7 @@ namespace Beatbound.Platform.Scheduling;
 public sealed class Scheduler : IFrameSystem
 {
     private static readonly ConcurrentDictionary<(Type type, string name), Action<Component>?> method_cache = new();
-    private static readonly MethodInfo bind_method = typeof(Scheduler).GetMethod(nameof(bind), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo bind_method = typeof(Scheduler).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     private readonly Host host;
     private readonly List<Routine> routines = new();
@@ -73,7 +73,7 @@ public sealed class Scheduler : IFrameSystem
         r.Done = false;
         routines.Add(r);
         var handle = new RoutineHandle(r, r.Generation);
-        runSegment(r);
+        RunSegment(r);
         return handle;
     }
 
@@ -83,14 +83,14 @@ public sealed class Scheduler : IFrameSystem
         for (int i = 0; i < routines.Count; i++)
         {
             var r = routines[i];
-            if (!r.Done && ReferenceEquals(r.Owner, owner) && r.Name == name) stop(r);
+            if (!r.Done && ReferenceEquals(r.Owner, owner) && r.Name == name) Stop(r);
         }
     }
 
     /// <summary>Stops the one routine of <paramref name="handle"/>; a stale handle does nothing.</summary>
     public void StopRoutine(RoutineHandle handle)
     {
-        if (handle.IsRunning) stop(handle.Routine!);
+        if (handle.IsRunning) Stop(handle.Routine!);
     }
 
     /// <summary>Stops every routine of <paramref name="owner"/>.</summary>
@@ -99,7 +99,7 @@ public sealed class Scheduler : IFrameSystem
         for (int i = 0; i < routines.Count; i++)
         {
             var r = routines[i];
-            if (!r.Done && ReferenceEquals(r.Owner, owner)) stop(r);
+            if (!r.Done && ReferenceEquals(r.Owner, owner)) Stop(r);
         }
     }
 
@@ -126,7 +126,7 @@ public sealed class Scheduler : IFrameSystem
         }
     }
 
-    private void runSegment(Routine r)
+    private void RunSegment(Routine r)
     {
         r.Running = true;
         bool more;
@@ -137,7 +137,7 @@ public sealed class Scheduler : IFrameSystem
         catch (Exception e)
         {
             r.Running = false;
-            stop(r);
+            Stop(r);
             if (host.ThrowOnComponentError) throw;
             host.Log.LogError(e, "Error in routine \"{Routine}\" of {Component} on \"{Object}\"", r.Name, r.Owner!.GetType().Name, r.Owner.SceneObject?.Name);
             return;
@@ -147,7 +147,7 @@ public sealed class Scheduler : IFrameSystem
         if (r.Done || !more)
         {
             // Stopped from inside its own segment, or finished.
-            stop(r);
+            Stop(r);
             return;
         }
         float wait = r.Body.Current;
@@ -159,7 +159,7 @@ public sealed class Scheduler : IFrameSystem
         else r.NextFrame = true;
     }
 
-    private void stop(Routine r)
+    private void Stop(Routine r)
     {
         r.Done = true;
         // An iterator cannot be disposed while it runs; its segment disposes it when it returns.
@@ -176,7 +176,7 @@ public sealed class Scheduler : IFrameSystem
     // ---- delayed calls ----
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> of <paramref name="owner"/> once, after <paramref name="seconds"/>.</summary>
-    public void CallLater(Component owner, string methodName, float seconds) => schedule(owner, methodName, seconds, -1);
+    public void CallLater(Component owner, string methodName, float seconds) => Schedule(owner, methodName, seconds, -1);
 
     /// <summary>
     /// Calls <paramref name="methodName"/> after <paramref name="delay"/>, then every <paramref name="interval"/> seconds
@@ -184,7 +184,7 @@ public sealed class Scheduler : IFrameSystem
     /// in one frame; an interval of zero or less calls once per frame.
     /// </summary>
     public void CallRepeating(Component owner, string methodName, float delay, float interval)
-        => schedule(owner, methodName, delay, Math.Max(0, GameClock.FromSeconds(interval)));
+        => Schedule(owner, methodName, delay, Math.Max(0, GameClock.FromSeconds(interval)));
 
     /// <summary>Cancels every pending call of <paramref name="methodName"/> on <paramref name="owner"/>.</summary>
     public void CancelCall(Component owner, string methodName)
@@ -217,11 +217,11 @@ public sealed class Scheduler : IFrameSystem
         return false;
     }
 
-    private void schedule(Component owner, string methodName, float seconds, long interval)
+    private void Schedule(Component owner, string methodName, float seconds, long interval)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(methodName);
-        var method = method_cache.GetOrAdd((owner.GetType(), methodName), static key => find(key.type, key.name));
+        var method = method_cache.GetOrAdd((owner.GetType(), methodName), static key => Find(key.type, key.name));
         if (method == null)
         {
             string message = $"{owner.GetType().Name} has no parameterless method \"{methodName}\" to call.";
@@ -240,7 +240,7 @@ public sealed class Scheduler : IFrameSystem
         calls.Add(c);
     }
 
-    private static Action<Component>? find(Type type, string name)
+    private static Action<Component>? Find(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
@@ -254,7 +254,7 @@ public sealed class Scheduler : IFrameSystem
     }
 
     // One small wrapper per (type, method), made once: an open delegate of the method, called with the cast component.
-    private static Action<Component> bind<T>(MethodInfo m) where T : Component
+    private static Action<Component> Bind<T>(MethodInfo m) where T : Component
     {
         var call = m.CreateDelegate<Action<T>>();
         return c => call((T)c);
@@ -277,7 +277,7 @@ public sealed class Scheduler : IFrameSystem
                 if (r.Done || r.LastRunFrame == frame) continue;
                 if (r.NextFrame) r.Due = time;
                 else if (time < r.Due) continue;
-                runSegment(r);
+                RunSegment(r);
             }
 
             int m = calls.Count;
@@ -302,7 +302,7 @@ public sealed class Scheduler : IFrameSystem
         }
         finally
         {
-            compact();
+            Compact();
         }
     }
 
@@ -311,7 +311,7 @@ public sealed class Scheduler : IFrameSystem
         for (int i = 0; i < routines.Count; i++)
         {
             var r = routines[i];
-            if (!r.Done && ReferenceEquals(r.Owner!.SceneObject, o)) stop(r);
+            if (!r.Done && ReferenceEquals(r.Owner!.SceneObject, o)) Stop(r);
         }
     }
 
@@ -320,7 +320,7 @@ public sealed class Scheduler : IFrameSystem
         for (int i = 0; i < routines.Count; i++)
         {
             var r = routines[i];
-            if (!r.Done && ReferenceEquals(r.Owner!.SceneObject, o)) stop(r);
+            if (!r.Done && ReferenceEquals(r.Owner!.SceneObject, o)) Stop(r);
         }
         for (int i = 0; i < calls.Count; i++)
         {
@@ -329,7 +329,7 @@ public sealed class Scheduler : IFrameSystem
         }
     }
 
-    private void compact()
+    private void Compact()
     {
         int w = 0;
         for (int i = 0; i < routines.Count; i++)

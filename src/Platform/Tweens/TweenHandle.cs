@@ -131,10 +131,10 @@ public readonly struct SequenceHandle : IEquatable<SequenceHandle>
     private TweenCore? live => IsActive ? Core : null;
 
     /// <summary>Adds a tween after everything added so far (after its own delay, if it has one).</summary>
-    public SequenceHandle Append(TweenHandle tween) => add(StepKind.Append, tween);
+    public SequenceHandle Append(TweenHandle tween) => Add(StepKind.Append, tween);
 
     /// <summary>Adds a tween that starts together with the step added last.</summary>
-    public SequenceHandle Join(TweenHandle tween) => add(StepKind.Join, tween);
+    public SequenceHandle Join(TweenHandle tween) => Add(StepKind.Join, tween);
 
     /// <summary>Adds a pause of <paramref name="seconds"/>.</summary>
     public SequenceHandle AppendInterval(float seconds)
@@ -187,7 +187,7 @@ public readonly struct SequenceHandle : IEquatable<SequenceHandle>
         if (live is { } s) s.Engine!.KillCore(s, complete);
     }
 
-    private SequenceHandle add(StepKind kind, TweenHandle tween)
+    private SequenceHandle Add(StepKind kind, TweenHandle tween)
     {
         if (live is not { } s) return this;
         if (!tween.IsActive) throw new InvalidOperationException("Only a live tween can be added to a sequence.");

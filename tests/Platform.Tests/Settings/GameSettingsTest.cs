@@ -59,6 +59,24 @@ public sealed class GameSettingsTest : IDisposable
         Assert.Empty(log.AtLeast(LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData("-x")]
+    [InlineData("--")]
+    [InlineData("stray")]
+    [InlineData("--SECTION:Dangling")]
+    [InlineData("/SECTION:Slash=1")]
+    [InlineData("--=3")]
+    public void TestOddArgumentsDoNotLoseTheOthers(string odd)
+    {
+        writeDefaults("{}");
+
+        // Last, because a key without "=" takes the next argument as its value, whatever it is.
+        var settings = open("--SECTION:Before=1", "--SECTION:After=2", odd);
+
+        Assert.Equal(1, settings.GetInt(section + ":Before", 0));
+        Assert.Equal(2, settings.GetInt(section + ":After", 0));
+    }
+
     [Fact]
     public void TestEnvironmentNestsSectionsWithDoubleUnderscore()
     {

@@ -114,6 +114,18 @@ public sealed class FilePreferenceStoreTest : IDisposable
     }
 
     [Fact]
+    public void TestFirstSaveMakesTheDataFolder()
+    {
+        string nested = folder.Combine("share", "Beatbound", "progress.json");
+        var store = new FilePreferenceStore(nested, log);
+        store.SetInt("KEY_OPENGAME", 101);
+        store.Flush();
+
+        Assert.Equal(101, new FilePreferenceStore(nested, log).GetInt("KEY_OPENGAME"));
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
     public void TestDeleteAllPersists()
     {
         var store = open();

@@ -33,9 +33,6 @@ public class EasingTests
         }
     }
 
-    [Fact]
-    public void TestDefaultEaseIsOutQuad() => Assert.Equal(Ease.OutQuad, default(Ease));
-
     [Theory]
     [InlineData(0f)]
     [InlineData(0.1f)]

@@ -167,6 +167,22 @@ public class LoopAndKillTests
     }
 
     [Fact]
+    public void TestTweensOfAHiddenObjectKeepRunning()
+    {
+        // A pressed tile is hidden while its hide parts still drop back into place.
+        var w = new TestWorld();
+        var tile = w.Object("Tile");
+        var part = w.Object("Part", tile.Transform);
+        bool back = false;
+        part.Transform.TweenLocalZ(1000, 0.5f).OnComplete(() => back = true);
+        w.Step(10);
+        tile.SetActive(false);
+        w.Step(20);
+        Assert.True(back);
+        Assert.Equal(1000f, part.Transform.LocalPosition.Z);
+    }
+
+    [Fact]
     public void TestStaleHandleNeverTouchesTheTweenThatReusedItsSlot()
     {
         var w = new TestWorld();

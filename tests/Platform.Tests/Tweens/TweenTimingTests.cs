@@ -223,4 +223,20 @@ public class TweenTimingTests
         Assert.Equal(30, landed);
         Assert.Equal(-48f, ball.Position.Z);
     }
+
+    [Fact]
+    public void TestAThrowingCompletionIsLoggedAndTheOthersStillRun()
+    {
+        var w = new TestWorld();
+        w.Host.ThrowOnComponentError = false; // as in the window host
+        var ui = w.Widget();
+        int fired = 0;
+        ui.TweenFill(1, 0.1f).OnComplete(() => throw new InvalidOperationException("boom"));
+        ui.TweenVolume(1, 0.1f).OnComplete(() => fired++);
+        w.Step(6);
+        Assert.Equal(1, fired);
+        Assert.Equal(0, w.Tweens.ActiveCount);
+        w.Step(6);
+        Assert.Equal(1, fired);
+    }
 }
