@@ -86,10 +86,13 @@ public static class GameApp
         host.AddService(settings);
         host.AddService<IFileAccess>(new FileAccessService(paths.DataFolder));
         int seed = settings.GetInt("Game:Seed", 0);
-        host.AddService<IRandomSource>(new SeededRandom(seed != 0 ? seed : Environment.TickCount));
+        var random = new SeededRandom(seed != 0 ? seed : Environment.TickCount);
+        host.AddService<IRandomSource>(random);
+        // The count-up's scrambled digits come from the same one random source.
+        host.Tweens.RandomNext = max => random.Range(0, max);
         IOperatingSystem os = host.IsHeadless
             ? new RecordingOperatingSystem()
-            : new DesktopOperatingSystem(logs.CreateLogger("Os"), settings.GetString("Game:PackageId", "com.beatbound.game"));
+            : new DesktopOperatingSystem(logs.CreateLogger("Os"), settings.GetString(PlatformInfo.PACKAGE_ID_SETTING, PlatformInfo.DEFAULT_PACKAGE_ID));
         host.AddService(os);
         if (host.TryGetService<ISpriteLibrary>() == null)
             host.AddService<ISpriteLibrary>(new SpriteLibrary(Path.Combine(ResourcesRoot, "Art"), logs.CreateLogger("Sprites")));

@@ -73,6 +73,7 @@ public sealed class GMS_DATA : Manager<GMS_DATA>
     /// <exception cref="CatalogueException">The catalogue is not usable; the message names the file and the fault.</exception>
     public static void getJsonDataLevel()
     {
+        if (string.IsNullOrEmpty(strData)) throw new CatalogueException(strDataSource, "the file is missing or empty");
         listLevels.AddRange(Catalogue.Parse(strData, strDataSource));
     }
 

@@ -26,7 +26,12 @@ public static class GameLog
 
             if (console)
             {
-                builder.AddConsole(o => o.FormatterName = GameConsoleFormatter.NAME);
+                builder.AddConsole(o =>
+                {
+                    o.FormatterName = GameConsoleFormatter.NAME;
+                    // Log lines go to stderr: stdout carries the game's machine-readable answers (JSON lines).
+                    o.LogToStandardErrorThreshold = LogLevel.Trace;
+                });
                 builder.AddConsoleFormatter<GameConsoleFormatter, GameConsoleFormatterOptions>(o => o.GameTime = gameTime);
             }
 

@@ -1,0 +1,138 @@
+using System.Text.RegularExpressions;
+using Beatbound.Boot;
+using Beatbound.Data;
+using Beatbound.Menus;
+using Beatbound.Platform.Input;
+using Beatbound.Platform.Storage;
+using Beatbound.Platform.UI;
+using Beatbound.Services;
+
+namespace Beatbound.Tests.Boot;
+
+public class BootSequenceTest
+{
+    [Fact]
+    public void LoaderStepsRunAtTheirTimes()
+    {
+        using var game = new GameHarness();
+        game.Boot();
+        var steps = game.LogLines
+            .Select(l => Regex.Match(l, @"Start-up step (\d) at ([0-9.]+) s"))
+            .Where(m => m.Success)
+            .Select(m => (int.Parse(m.Groups[1].Value), double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)))
+            .ToList();
+        Assert.Equal(new[] { (1, 0.0), (2, 0.2), (3, 1.2), (4, 2.4), (5, 2.6), (6, 2.7), (7, 3.2) }, steps);
+    }
+
+    [Fact]
+    public void FirstStartDressesBallOneAndOpensSongsOneToThree()
+    {
+        using var game = new GameHarness();
+        game.Boot();
+        Assert.Equal(1, GMS_GAMEMANAGER.instance!.matBallPlay!.Id);
+        Assert.Equal(GMS_DATA.listLevels.Count, GMS_LEVEL.instance!.entries.Count);
+        Assert.Equal(new[] { 1, 2, 3 }, GMS_DATA.listLevels.Where(l => game.Prefs.GetInt("KEY_LEVEL" + l.id) == 1).Select(l => l.id));
+    }
+
+    [Fact]
+    public void MenuShowsAtOnePointTwoSecondsAndSongListAtThreePointTwo()
+    {
+        using var game = new GameHarness(Prefs(("KEY_DIAMOND", 1234)));
+        var host = game.Host;
+        Assert.True(host.RunUntil(() => GMS_LOADDATAOPENGAME.instance != null, 2));
+        var loader = GMS_LOADDATAOPENGAME.instance!;
+
+        Assert.True(host.RunUntil(() => loader.LoaderTime >= 1.18, 5));
+        Assert.Null(GMS_MENUGAME.instance);
+        host.Step();
+        Assert.True(GMS_MENUGAME.instance!.IsActiveAndEnabled);
+        Assert.Equal("1234", GMS_MENUGAME.instance.txtCoin!.Text);
+        Assert.Empty(GMS_LEVEL.instance!.entries);
+
+        Assert.True(host.RunUntil(() => GMS_LEVEL.instance.entries.Count > 0, 3));
+        Assert.InRange(loader.LoaderTime, 3.19, 3.21);
+    }
+
+    [Fact]
+    public void StoredBallOutsideTheShopWearsBallOne()
+    {
+        using var game = new GameHarness(Prefs(("KEY_ITEMSELECTED", 999)));
+        game.Boot();
+        Assert.Equal(1, GMS_GAMEMANAGER.instance!.matBallPlay!.Id);
+        Assert.Equal(999, game.Prefs.GetInt("KEY_ITEMSELECTED"));
+    }
+
+    [Fact]
+    public void StoredBallIsWorn()
+    {
+        using var game = new GameHarness(Prefs(("KEY_ITEMSELECTED", 4)));
+        game.Boot();
+        Assert.Equal(4, GMS_GAMEMANAGER.instance!.matBallPlay!.Id);
+    }
+
+    [Fact]
+    public void LoaderSwallowsPressesUntilStartUpIsComplete()
+    {
+        using var game = new GameHarness();
+        var host = game.Host;
+        Assert.True(host.RunUntil(() => GMS_MENUGAME.instance != null, 3));
+        // A press on the menu while the loader is still there is taken by the loader's cover.
+        host.Script.Press(360, 640);
+        host.Step();
+        Assert.True(host.Input.PointerOverUi);
+        Assert.IsType<UiImage>(host.Ui.HitTest(new System.Numerics.Vector2(360, 640)));
+        Assert.Equal("LoadDataOpenGame", host.Ui.HitTest(new System.Numerics.Vector2(360, 640))!.SceneObject.Name);
+        host.Script.Release();
+        game.Boot();
+        host.Step();
+        Assert.NotEqual("LoadDataOpenGame", host.Ui.HitTest(new System.Numerics.Vector2(360, 640))?.SceneObject.Name);
+    }
+
+    [Fact]
+    public void WithNoInterstitialTheLoaderGoesDuringStepSeven()
+    {
+        using var game = new GameHarness();
+        var host = game.Host;
+        Assert.True(host.RunUntil(() => GMS_LEVEL.instance is { entries.Count: > 0 }, 6));
+        // Destroyed at the end of the very frame that ran step 7.
+        Assert.Null(GMS_LOADDATAOPENGAME.instance);
+    }
+
+    [Fact]
+    public void WithTheCodingSwitchTheLoaderGoesOnTheNextFrame()
+    {
+        using var game = new GameHarness();
+        var host = game.Host;
+        Assert.True(host.RunUntil(() => GMS_ADS.instance != null, 2));
+        GMS_ADS.instance!.isCoding = true;
+        Assert.True(host.RunUntil(() => GMS_LEVEL.instance is { entries.Count: > 0 }, 6));
+        Assert.NotNull(GMS_LOADDATAOPENGAME.instance);
+        host.Step();
+        Assert.Null(GMS_LOADDATAOPENGAME.instance);
+    }
+
+    [Fact]
+    public void UnusableCatalogueStopsTheStartWithOneClearLine()
+    {
+        using var game = new GameHarness();
+        var host = game.Host;
+        Assert.True(host.RunUntil(() => GMS_LOADDATAOPENGAME.instance != null, 2));
+        // Swap the catalogue text the scene carries before the store's creation step copies it.
+        var data = host.ActiveScene!.FindComponent<GMS_DATA>()!;
+        data.AssetData = new TextResource("Resources/catalogue.json", "{\"Level\":[{\"id\":2}]}");
+        Assert.True(host.RunUntil(() => host.QuitRequested, 2));
+        Assert.Equal(2, host.ExitCode);
+        var line = Assert.Single(game.LogLines, l => l.Contains("Critical"));
+        Assert.Contains("Resources/catalogue.json", line);
+        Assert.Contains("ids must run 1, 2, 3", line);
+    }
+
+    private static MemoryPreferenceStore Prefs(params (string key, int value)[] values)
+    {
+        var p = new MemoryPreferenceStore();
+        p.SetInt("KEY_OPENGAME", 101);
+        p.SetInt("KEY_LEVEL1", 1);
+        foreach (var (k, v) in values) p.SetInt(k, v);
+        return p;
+    }
+}
