@@ -1,8 +1,36 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Running;
 
 namespace Beatbound.Bench;
 
+/// <summary>
+/// Benchmarks. `idle` runs the game's own frame benchmark of the idle menu (frames per second and
+/// bytes per frame on the headless host); anything else goes to BenchmarkDotNet
+/// (e.g. `--filter *IdleMenu*`).
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "idle")
+        {
+            IdleFrames(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20000);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    private static void IdleFrames(int frames)
+    {
+        var host = HeadlessGame.BootToMenu();
+        host.Step(600);
+        int gcBefore = GC.CollectionCount(0);
+        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        host.Step(frames);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        Console.WriteLine(FormattableString.Invariant(
+            $"idle menu, headless: {frames} frames in {sw.Elapsed.TotalMilliseconds:0.0} ms = {frames / sw.Elapsed.TotalSeconds:0} frames/s, {bytes / (double)frames:0.##} B/frame, {GC.CollectionCount(0) - gcBefore} gen0 collections"));
+    }
 }
