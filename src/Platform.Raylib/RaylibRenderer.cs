@@ -152,7 +152,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             items[n++] = new WorldItem(1, i, texts[i].SortOrder, Vector3.Dot(texts[i].Transform.Position - pos, fwd));
         for (int i = 0; i < emitters.Count; i++)
             if (emitters[i].ParticleCount > 0) items[n++] = new WorldItem(2, i, 0, Vector3.Dot(emitters[i].Transform.Position - pos, fwd));
-        items.AsSpan(0, n).Sort(new WorldItemOrder());
+        SortItems(n);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -171,6 +171,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         RL.EndMode3D();
+    }
+
+    // Insertion sort: the order barely changes from one frame to the next, so this is close to linear, and unlike
+    // the library's span sort with a comparer it allocates nothing.
+    private void SortItems(int n)
+    {
+        for (int i = 1; i < n; i++)
+        {
+            var x = items[i];
+            int j = i - 1;
+            while (j >= 0 && DrawsBefore(x, items[j]))
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = x;
+        }
     }
 
     private void EnsureItems(int count)
@@ -375,19 +392,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var verts = mesh.Vertices;
         if (verts.Count == 0) return;
         var col = ToRl(color);
-        Rlgl.CheckRenderBatchLimit(verts.Count);
+        // Each triangle goes out as a quad with its last corner twice: rlgl resets the texture when the draw mode
+        // changes, so everything textured stays in quad mode.
+        Rlgl.CheckRenderBatchLimit(verts.Count / 3 * 4);
         Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        for (int i = 0; i < verts.Count; i++)
+        for (int i = 0; i + 2 < verts.Count; i += 3)
         {
-            var v = verts[i];
-            var p = Vector2.Transform(v.Position, m);
-            Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y); // pictures are stored top row first
-            Rlgl.Vertex2f(p.X, p.Y);
+            UiVertex(verts[i], m);
+            UiVertex(verts[i + 1], m);
+            UiVertex(verts[i + 2], m);
+            UiVertex(verts[i + 2], m);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static void UiVertex(in UiVertex v, in Matrix3x2 m)
+    {
+        var p = Vector2.Transform(v.Position, m);
+        Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y); // pictures are stored top row first
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private void DrawLabel(UiLabel label, in RectF rect, in Matrix3x2 m)
@@ -495,9 +521,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly record struct WorldItem(int Kind, int Index, int SortOrder, float Depth);
 
-    private readonly struct WorldItemOrder : IComparer<WorldItem>
-    {
-        public int Compare(WorldItem a, WorldItem b)
-            => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : b.Depth.CompareTo(a.Depth);
-    }
+    private static bool DrawsBefore(in WorldItem a, in WorldItem b)
+        => a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.Depth > b.Depth;
 }
