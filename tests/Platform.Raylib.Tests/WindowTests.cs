@@ -147,22 +147,24 @@ public sealed class WindowTests : IDisposable
         Assert.True(metrics.Advance('W', FontStyle.Bold) >= metrics.Advance('W', FontStyle.Regular));
     }
 
-    [Fact]
-    public void NoDisplayGivesAClearMessage()
+    [Theory]
+    [InlineData(null)]    // nothing named
+    [InlineData(":4321")] // named, but no server there (raylib would crash the process)
+    public void NoDisplayGivesAClearMessage(string? display)
     {
         if (!OperatingSystem.IsLinux()) return;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var savedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
         var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         try
         {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
             var e = Assert.Throws<NoDisplayException>(() => new WindowHost());
             Assert.Contains("--headless", e.Message);
         }
         finally
         {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("DISPLAY", savedDisplay);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
     }
