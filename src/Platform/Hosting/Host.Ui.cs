@@ -1,5 +1,6 @@
 using Beatbound.Platform.Graphics;
 using Beatbound.Platform.UI;
+using Microsoft.Extensions.Logging;
 
 namespace Beatbound.Platform.Hosting;
 
@@ -14,6 +15,8 @@ public abstract partial class Host
     partial void InitUi()
     {
         Graphics = new GraphicsWorld();
+        // The packaged art beside the executable; the game or a test may put another library in its place.
+        AddService<ISpriteLibrary>(new SpriteLibrary(SpriteLibrary.DefaultArtRoot, Logs.CreateLogger("Sprites")));
         Ui = new UiSystem(this);
         AddSystem(FramePhase.Early, Ui);
         AddSystem(FramePhase.Late, Graphics);

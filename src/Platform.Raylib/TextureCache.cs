@@ -1,0 +1,169 @@
+using Beatbound.Platform.Graphics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Beatbound.Platform.Raylib;
+
+/// <summary>
+/// Textures on the graphics card for sprites and run-time pictures, loaded on first use and kept. A sprite that
+/// cannot be loaded is drawn as a magenta checker, once reported in the log. Pictures no longer drawn for a while
+/// are unloaded.
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    private const int PICTURE_IDLE_FRAMES = 600;
+
+    private readonly Func<ISpriteLibrary> library;
+    private readonly ILogger log;
+    private readonly Dictionary<SpriteRef, Texture2D> sprites = new();
+    private readonly Dictionary<Picture, PictureEntry> pictures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Picture> idleScratch = new();
+    private long frame;
+
+    public TextureCache(Func<ISpriteLibrary> library, ILogger log)
+    {
+        this.library = library;
+        this.log = log;
+        Placeholder = MakePlaceholder();
+        Dot = MakeDot();
+    }
+
+    /// <summary>The magenta checker drawn for a missing sprite.</summary>
+    public Texture2D Placeholder { get; }
+
+    /// <summary>A soft round dot: the particle picture when an emitter names none.</summary>
+    public Texture2D Dot { get; }
+
+    /// <summary>The host's sprite library as it is now (the game may replace it).</summary>
+    public ISpriteLibrary Library => library();
+
+    public Texture2D Get(SpriteRef sprite)
+    {
+        if (sprites.TryGetValue(sprite, out var t)) return t;
+        t = Load(sprite);
+        sprites[sprite] = t;
+        return t;
+    }
+
+    public Texture2D Get(Picture picture)
+    {
+        if (pictures.TryGetValue(picture, out var e) && e.Version == picture.Version)
+        {
+            e.LastUsed = frame;
+            return e.Texture;
+        }
+        if (e != null && e.Texture.Id != Placeholder.Id) RL.UnloadTexture(e.Texture);
+        var tex = Upload(picture) ?? Placeholder;
+        pictures[picture] = new PictureEntry { Texture = tex, Version = picture.Version, LastUsed = frame };
+        return tex;
+    }
+
+    /// <summary>Called once a frame: pictures unused for a while give their memory back.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % PICTURE_IDLE_FRAMES != 0 || pictures.Count == 0) return;
+        idleScratch.Clear();
+        foreach (var (p, e) in pictures)
+            if (frame - e.LastUsed > PICTURE_IDLE_FRAMES) idleScratch.Add(p);
+        foreach (var p in idleScratch)
+        {
+            var t = pictures[p].Texture;
+            if (t.Id != Placeholder.Id) RL.UnloadTexture(t);
+            pictures.Remove(p);
+        }
+    }
+
+    private Texture2D Load(SpriteRef sprite)
+    {
+        var lib = library();
+        var info = lib.Get(sprite); // logs a missing sprite once
+        if (info.IsPlaceholder) return Placeholder;
+        var picture = lib.GetPicture(sprite);
+        if (picture != null) return Upload(picture) ?? Placeholder;
+        var path = lib.GetImagePath(sprite);
+        if (path == null) return Placeholder;
+        var tex = RL.LoadTexture(path);
+        if (tex.Id == 0)
+        {
+            log.LogWarning("Cannot load sprite {Sprite} from {Path}", sprite.ToString(), path);
+            return Placeholder;
+        }
+        Prepare(ref tex);
+        return tex;
+    }
+
+    private Texture2D? Upload(Picture picture)
+    {
+        Image img;
+        if (picture.Encoded is { } bytes)
+        {
+            img = RL.LoadImageFromMemory(picture.FileType, bytes);
+        }
+        else if (picture.Rgba is { } rgba)
+        {
+            fixed (byte* p = rgba)
+            {
+                var src = new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                img = RL.ImageCopy(src);
+            }
+        }
+        else return null;
+        if (img.Data == null)
+        {
+            log.LogWarning("Cannot decode a picture of {Width} × {Height}", picture.Width, picture.Height);
+            return null;
+        }
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        if (tex.Id == 0) return null;
+        Prepare(ref tex);
+        return tex;
+    }
+
+    private static void Prepare(ref Texture2D tex)
+    {
+        // Mipmaps keep far tiles and shrunk pictures from shimmering.
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+    }
+
+    private static Texture2D MakePlaceholder()
+    {
+        var img = RL.GenImageChecked(16, 16, 4, 4, new RColor(255, 0, 255, 255), new RColor(120, 0, 120, 255));
+        var t = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        return t;
+    }
+
+    private static Texture2D MakeDot()
+    {
+        var img = RL.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        var t = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        RL.SetTextureFilter(t, TextureFilter.Bilinear);
+        return t;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in sprites.Values)
+            if (t.Id != Placeholder.Id) RL.UnloadTexture(t);
+        foreach (var e in pictures.Values)
+            if (e.Texture.Id != Placeholder.Id) RL.UnloadTexture(e.Texture);
+        sprites.Clear();
+        pictures.Clear();
+        RL.UnloadTexture(Placeholder);
+        RL.UnloadTexture(Dot);
+    }
+
+    private sealed class PictureEntry
+    {
+        public Texture2D Texture;
+        public int Version;
+        public long LastUsed;
+    }
+}

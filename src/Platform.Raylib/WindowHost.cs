@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using Beatbound.Platform.Graphics;
+using Beatbound.Platform.Hosting;
+using Beatbound.Platform.Input;
+using Beatbound.Platform.Timing;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Beatbound.Platform.Raylib;
+
+/// <summary>How the game's window opens.</summary>
+public sealed record WindowOptions
+{
+    /// <summary>Initial size in pixels; any size works, the canvas is letterboxed into it.</summary>
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public int MinWidth { get; init; } = 180;
+    public int MinHeight { get; init; } = 320;
+    public string Title { get; init; } = "Beatbound";
+
+    /// <summary>A window that is never shown (tests and screenshots under a virtual display); it still renders.</summary>
+    public bool Hidden { get; init; }
+
+    public bool Resizable { get; init; } = true;
+}
+
+/// <summary>
+/// The host of the real game: a raylib window, real time paced to <see cref="Host.TargetFrameRate"/>, the mouse
+/// (or touch) and keyboard as input, and the renderer. Escape belongs to the game, not to the window.
+/// </summary>
+public sealed class WindowHost : Host, IDisposable
+{
+    private readonly ILogger windowLog;
+    private readonly RaylibInput input = new();
+    private readonly FontSet fonts;
+    private readonly TextureCache textures;
+    private readonly RaylibRenderer renderer;
+    private readonly Stopwatch clock = new();
+    private Int128 clockTicksDone;
+    private int appliedFrameRate = -1;
+    private bool presented;
+    private string? shotPath;
+    private double shotAt = double.NegativeInfinity;
+    private bool disposed;
+
+    /// <summary>Opens the window. Throws <see cref="NoDisplayException"/> when there is no display to open it on.</summary>
+    public WindowHost(WindowOptions? options = null, ILoggerFactory? logs = null) : base(logs)
+    {
+        options ??= new WindowOptions();
+        windowLog = Logs.CreateLogger("Window");
+        Display.EnsureAvailable();
+
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+            throw new NoDisplayException($"Could not open a window on the display \"{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}\". Run Beatbound under a working graphical display, or with --headless.");
+        RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
+        RL.SetExitKey(KeyboardKey.Null);
+
+        fonts = new FontSet(Logs.CreateLogger("Font"));
+        Graphics.FontMetrics = fonts;
+        textures = new TextureCache(() => GetService<ISpriteLibrary>(), Logs.CreateLogger("Textures"));
+        renderer = new RaylibRenderer(this, fonts, textures);
+        input.Letterbox = CurrentLetterbox;
+    }
+
+    public override bool IsHeadless => false;
+
+    protected override IInputSource InputSource => input;
+
+    /// <summary>True once the window's close button was pressed (or the window manager asked it to close).</summary>
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    /// <summary>Where the canvas sits in the window now.</summary>
+    public Letterbox CurrentLetterbox => Letterbox.For(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    /// <summary>Raised once, after the first frame was presented.</summary>
+    public event Action? Ready;
+
+    /// <summary>Raised with the file's path after a screenshot was written.</summary>
+    public event Action<string>? ScreenshotSaved;
+
+    /// <summary>Runs frames in real time until the game quits or the window is closed; returns the exit code.</summary>
+    public int Run()
+    {
+        while (!QuitRequested && !CloseRequested) Step();
+        return ExitCode;
+    }
+
+    /// <summary>Runs one frame of the real time that passed since the previous one (at most a quarter second).</summary>
+    public void Step()
+    {
+        if (!clock.IsRunning) clock.Start();
+        // Whole game ticks from whole stopwatch ticks, carried exactly so no time is lost to rounding.
+        Int128 now = (Int128)clock.ElapsedTicks * GameClock.TicksPerSecond;
+        Int128 elapsed = now - clockTicksDone;
+        long ticks = (long)(elapsed / Stopwatch.Frequency);
+        clockTicksDone += (Int128)ticks * Stopwatch.Frequency;
+        // A stall (the window dragged, a debugger) slows the game rather than jumping it ahead.
+        ticks = Math.Min(ticks, GameClock.TicksPerSecond / 4);
+        RunFrame(ticks);
+    }
+
+    /// <summary>
+    /// Writes a PNG of what the window shows at the end of the next frame drawn (the letterboxed canvas at window
+    /// resolution, bars included).
+    /// </summary>
+    public void SaveScreenshot(string path) => ScreenshotAt(path, double.NegativeInfinity);
+
+    /// <summary>Writes a PNG of the window at the end of the first frame drawn at or after <paramref name="gameSeconds"/> of game time.</summary>
+    public void ScreenshotAt(string path, double gameSeconds)
+    {
+        shotPath = Path.GetFullPath(path);
+        shotAt = gameSeconds;
+    }
+
+    /// <summary>True while a requested screenshot has not been written yet.</summary>
+    public bool ScreenshotPending => shotPath != null;
+
+    protected override void Draw()
+    {
+        if (appliedFrameRate != TargetFrameRate)
+        {
+            appliedFrameRate = TargetFrameRate;
+            RL.SetTargetFPS(Math.Max(0, TargetFrameRate));
+        }
+        var lb = CurrentLetterbox;
+        input.Letterbox = lb;
+
+        RL.BeginDrawing();
+        renderer.Render(lb);
+        if (shotPath != null && Clock.TimeSinceStart >= shotAt) Capture(shotPath);
+        RL.EndDrawing();
+        textures.EndFrame();
+
+        if (!presented)
+        {
+            presented = true;
+            windowLog.LogInformation("ready");
+            Ready?.Invoke();
+        }
+    }
+
+    private void Capture(string path)
+    {
+        shotPath = null;
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (RL.ExportImage(img, path)) windowLog.LogInformation("Screenshot saved: {Path}", path);
+            else windowLog.LogError("Could not write the screenshot {Path}", path);
+        }
+        finally
+        {
+            RL.UnloadImage(img);
+        }
+        ScreenshotSaved?.Invoke(path);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        renderer.Dispose();
+        textures.Dispose();
+        fonts.Dispose();
+        RL.CloseWindow();
+    }
+}
