@@ -73,12 +73,25 @@ internal sealed unsafe class FontSet : IFontMetrics, IDisposable
 
     private readonly ILogger log;
 
-    public FontSet(ILogger log)
+    /// <summary>
+    /// Finds and rasterises both faces on worker threads (fc-match, glyph SDFs and the atlas are CPU work), so
+    /// the window can open meanwhile; only the texture upload waits for the window.
+    /// </summary>
+    public static Task<PreparedFonts> BeginLoad(ILogger log) => Task.Run(() =>
+    {
+        var codepoints = Codepoints();
+        var regular = Task.Run(() => Prepare(FindFontFile(bold: false), codepoints, "regular", log));
+        var bold = Task.Run(() => Prepare(FindFontFile(bold: true), codepoints, "bold", log));
+        return new PreparedFonts(regular.Result, bold.Result, codepoints.Length);
+    });
+
+    public FontSet(ILogger log) : this(log, BeginLoad(log).Result) { }
+
+    public FontSet(ILogger log, PreparedFonts prepared)
     {
         this.log = log;
-        var codepoints = Codepoints();
-        var regular = Load(FindFontFile(bold: false), codepoints, "regular");
-        var bold = Load(FindFontFile(bold: true), codepoints, "bold") ?? regular;
+        var regular = Upload(prepared.Regular, prepared.GlyphCount);
+        var bold = Upload(prepared.Bold, prepared.GlyphCount) ?? regular;
         regular ??= bold;
         if (regular == null || bold == null)
         {
@@ -89,6 +102,18 @@ internal sealed unsafe class FontSet : IFontMetrics, IDisposable
         Bold = bold;
         Shader = RL.LoadShaderFromMemory(null, SDF_FRAGMENT);
     }
+
+    /// <summary>A face rasterised off the main thread, waiting for its texture.</summary>
+    public sealed class PreparedFace
+    {
+        internal GlyphInfo* Glyphs;
+        internal Rectangle* Recs;
+        internal Image Atlas;
+        internal string Path = "";
+        internal string What = "";
+    }
+
+    public sealed record PreparedFonts(PreparedFace? Regular, PreparedFace? Bold, int GlyphCount);
 
     public SdfFont Regular { get; }
     public SdfFont Bold { get; }
@@ -104,7 +129,7 @@ internal sealed unsafe class FontSet : IFontMetrics, IDisposable
         return f.Get(codepoint).Advance / f.BaseSize;
     }
 
-    private SdfFont? Load(string? path, int[] codepoints, string what)
+    private static PreparedFace? Prepare(string? path, int[] codepoints, string what, ILogger log)
     {
         if (path == null) return null;
         try
@@ -121,19 +146,7 @@ internal sealed unsafe class FontSet : IFontMetrics, IDisposable
                 }
                 Rectangle* recs = null;
                 var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, SdfFont.BASE_SIZE, 0, 1);
-                var font = new Font
-                {
-                    BaseSize = SdfFont.BASE_SIZE,
-                    GlyphCount = codepoints.Length,
-                    GlyphPadding = 0,
-                    Glyphs = glyphs,
-                    Recs = recs,
-                    Texture = RL.LoadTextureFromImage(atlas),
-                };
-                RL.UnloadImage(atlas);
-                RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                log.LogInformation("Font ({What}): {Path}", what, path);
-                return new SdfFont(font, isSdf: true, path);
+                return new PreparedFace { Glyphs = glyphs, Recs = recs, Atlas = atlas, Path = path, What = what };
             }
         }
         catch (IOException e)
@@ -141,6 +154,24 @@ internal sealed unsafe class FontSet : IFontMetrics, IDisposable
             log.LogWarning("Cannot read font {Path}: {Message}", path, e.Message);
             return null;
         }
+    }
+
+    private SdfFont? Upload(PreparedFace? face, int glyphCount)
+    {
+        if (face == null) return null;
+        var font = new Font
+        {
+            BaseSize = SdfFont.BASE_SIZE,
+            GlyphCount = glyphCount,
+            GlyphPadding = 0,
+            Glyphs = face.Glyphs,
+            Recs = face.Recs,
+            Texture = RL.LoadTextureFromImage(face.Atlas),
+        };
+        RL.UnloadImage(face.Atlas);
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        log.LogInformation("Font ({What}): {Path}", face.What, face.Path);
+        return new SdfFont(font, isSdf: true, face.Path);
     }
 
     /// <summary>Latin-1 and the few other characters the game's texts use.</summary>

@@ -50,8 +50,11 @@ public sealed class WindowHost : Host, IDisposable
         options ??= new WindowOptions();
         windowLog = Logs.CreateLogger("Window");
         Display.EnsureAvailable();
+        // Fonts rasterise on worker threads while the window opens.
+        var fontsLoading = FontSet.BeginLoad(Logs.CreateLogger("Font"));
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib's own warnings (SDF glyph sizes and the like) are noise for players; errors still show.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -62,7 +65,7 @@ public sealed class WindowHost : Host, IDisposable
         RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
         RL.SetExitKey(KeyboardKey.Null);
 
-        fonts = new FontSet(Logs.CreateLogger("Font"));
+        fonts = new FontSet(Logs.CreateLogger("Font"), fontsLoading.Result);
         Graphics.FontMetrics = fonts;
         textures = new TextureCache(() => GetService<ISpriteLibrary>(), Logs.CreateLogger("Textures"));
         renderer = new RaylibRenderer(this, fonts, textures);
@@ -141,7 +144,8 @@ public sealed class WindowHost : Host, IDisposable
         if (!presented)
         {
             presented = true;
-            windowLog.LogInformation("ready");
+            double sinceStart = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            windowLog.LogInformation("ready ({Ms:0} ms after process start)", sinceStart);
             Ready?.Invoke();
         }
     }

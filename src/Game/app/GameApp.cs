@@ -52,7 +52,7 @@ public static class GameApp
         {
             host = options.Headless ? new HeadlessHost(logs) { ThrowOnComponentError = false } : WindowHostFactory.Create(logs, settings, options);
         }
-        catch (Exception e) when (e.GetType().Name == "NoDisplayException")
+        catch (Beatbound.Platform.Raylib.NoDisplayException e)
         {
             Console.Error.WriteLine(e.Message);
             return 3;

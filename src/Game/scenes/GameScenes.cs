@@ -116,6 +116,7 @@ public static class GameScenes
         Ui.Image(o, "HEADLEVEL", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(104, 104), Ui.Sprite("heads", "other"));
         info.ID = Ui.Label(o, "ID", new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(60, 60), "1", 30, color: Ui.Accent);
         info.NAMESONG = Ui.Label(o, "NAMESONG", new Vector2(0, 0.5f), new Vector2(340, 20), new Vector2(300, 50), "", 34, TextAnchor.MiddleLeft);
+        info.NAMESONG.Wrap = false;
         info.SINGER = Ui.Label(o, "SINGER", new Vector2(0, 0.5f), new Vector2(340, -24), new Vector2(300, 40), "", 26, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.7f));
         info.BUTTONPLAY = Ui.Image(o, "BUTTONPLAY", new Vector2(1, 0.5f), new Vector2(-75, 0), new Vector2(96, 96), Ui.Sprite("ui", "play_blue"));
         return o;
