@@ -90,22 +90,28 @@ internal sealed class Composer
     }
 
     /// <summary>
-    /// A note that starts while a snare, clap or cymbal still rings is heard, but its start is buried
+    /// A note that starts while a snare, clap, open hat or cymbal still rings is heard, but its start is buried
     /// in their noise: a tile there would feel off the beat. Such notes stay in the music and out of the
     /// map, unless a drum hit starts with them.
     /// </summary>
     private void dropMaskedCues()
     {
         var ringing = score.Drums
-            .Where(d => d.Drum is Drum.Snare or Drum.Clap && d.Velocity >= 0.5f || d.Drum == Drum.Crash)
-            .Select(d => (d.Frame, Until: d.Frame + (int)((d.Drum == Drum.Crash ? 0.3 : 0.13) * rate)))
+            .Where(d => d.Drum is Drum.Snare or Drum.Clap or Drum.Crash or Drum.HatOpen)
+            .Select(d => (d.Frame, Until: d.Frame + (int)((d.Drum == Drum.Crash ? 1.0 : d.Drum == Drum.HatOpen ? 0.16 : 0.13) * rate)))
             .OrderBy(x => x.Frame)
             .ToArray();
         var drumFrames = score.Drums.Where(d => d.Drum is not (Drum.HatClosed or Drum.HatOpen or Drum.Crash)).Select(d => d.Frame).ToHashSet();
+        // a quiet chord hit under a held lead note is accompaniment, not a beat to land on
+        var held = score.Tones
+            .Where(t => t.Patch == style.LeadPatch)
+            .Select(t => (t.Frame, Until: t.Frame + (int)(t.Duration * rate)))
+            .ToArray();
         score.Cues.RemoveAll(c =>
             c.Source is CueSource.Lead or CueSource.Stab or CueSource.Keys
             && !drumFrames.Contains(c.Frame)
-            && ringing.Any(r => r.Frame < c.Frame && c.Frame < r.Until));
+            && (ringing.Any(r => r.Frame < c.Frame && c.Frame < r.Until)
+                || c.Source != CueSource.Lead && held.Any(h => h.Frame < c.Frame && c.Frame < h.Until)));
     }
 
     private static int[] rotate(int[] p, int by) => p.Skip(by).Concat(p.Take(by)).ToArray();

@@ -180,18 +180,19 @@ internal static class Instruments
             }
             bool unfiltered = p.Wave is Wave.Sine or Wave.Fm or Wave.Triangle && p.CutoffEnv == 0;
             double amp = level * vel * p.Gain / Math.Sqrt(voices);
-            double click = p.Click > 0 && i < 220 ? p.Click * rng.Noise() * (1 - i / 220.0) * Math.Sqrt(voices) : 0;
+            // the click rides on top of the attack ramp (not under it), like a pick or a hammer
+            double click = p.Click > 0 && i < 220 ? p.Click * rng.Noise() * (1 - i / 220.0) * vel * p.Gain : 0;
             if (!wide)
             {
                 double y = unfiltered ? sum + sub : filter.Run(sum + sub, cutoff, p.Q, rate).Low;
-                mix.Put(start + i, (float)((y + click) * amp), p.Pan, p.Reverb, p.Echo, p.Pumped);
+                mix.Put(start + i, (float)(y * amp + click), p.Pan, p.Reverb, p.Echo, p.Pumped);
             }
             else
             {
                 // unison voices keep their own places in the stereo field: each side has its own filter
                 double yl = unfiltered ? sumL : filter.Run(sumL + sub * 0.7, cutoff, p.Q, rate).Low;
                 double yr = unfiltered ? sumR : filterR.Run(sumR + sub * 0.7, cutoff, p.Q, rate).Low;
-                mix.PutStereo(start + i, (float)((yl + click) * amp), (float)((yr + click) * amp), p.Reverb, p.Echo, p.Pumped);
+                mix.PutStereo(start + i, (float)(yl * amp + click), (float)(yr * amp + click), p.Reverb, p.Echo, p.Pumped);
             }
         }
     }

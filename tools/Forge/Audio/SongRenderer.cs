@@ -28,7 +28,7 @@ internal static class SongRenderer
         duck(mix, score);
         int echoFrames = (int)Math.Round(0.75 * score.BeatSeconds * rate);
         Echo.Process(mix.EchoSend, mix.Dry, echoFrames, 0.38f, 0.55f, mix.ReverbSend);
-        new Reverb(0.84f, 0.3f).Process(mix.ReverbSend, mix.Dry, 0.8f);
+        new Reverb(0.8f, 0.35f).Process(mix.ReverbSend, mix.Dry, 0.55f);
         master(mix.Dry, score.Style.Loudness);
         return mix.Dry;
     }
