@@ -70,7 +70,7 @@ internal sealed class Composer
 
             if (sec.Kind == SectionKind.Ending)
             {
-                writeEnding(sec, si, chordAt(0));
+                writeEnding(sec, si);
                 continue;
             }
             writeDrums(sec, si);
@@ -609,14 +609,14 @@ internal sealed class Composer
 
     // ---- ending ----
 
-    private void writeEnding(Section sec, int si, int degree)
+    private void writeEnding(Section sec, int si)
     {
         int bar = sec.StartBar;
         int f = FrameOf(bar, 0);
         score.FinalFrame = f;
         score.Drums.Add(new DrumHit(f, Drum.Kick, 1f));
         score.Drums.Add(new DrumHit(f, Drum.Crash, 1f));
-        int tonic = 0;
+        const int tonic = 0; // the song ends at home, whatever chord came before
         foreach (var n in voicing(tonic, 57, false))
             score.Tones.Add(new ToneHit(f, 2.2, n, 0.95f, style.PadPatch));
         score.Tones.Add(new ToneHit(f, 2.0, bassRoot(tonic), 0.9f, style.BassPatch with { Release = 0.8 }));
@@ -624,6 +624,5 @@ internal sealed class Composer
         while (midi < 62) midi += 12;
         score.Tones.Add(new ToneHit(f, 1.6, midi, 0.9f, style.LeadPatch));
         cue(f, CueSource.Final, 10, si);
-        _ = degree;
     }
 }
