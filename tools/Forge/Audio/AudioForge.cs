@@ -1,7 +1,121 @@
+using System.Globalization;
+using System.Text;
+using Beatbound.Forge.Maps;
+
 namespace Beatbound.Forge.Audio;
 
-/// <summary>Songs, note maps, the catalogue and the sound effects.</summary>
+/// <summary>
+/// Songs, note maps, the catalogue, the featured-artist list, the sound effects and the song bundles.
+/// Everything comes from the seed: running it again writes the same bytes.
+/// </summary>
 internal static class AudioForge
 {
-    public static void Make(ForgeContext ctx) { }
+    private static readonly UTF8Encoding utf8 = new(false);
+
+    public static void Make(ForgeContext ctx)
+    {
+        var res = ctx.Resources;
+        Directory.CreateDirectory(Path.Combine(res, "LevelData"));
+        Directory.CreateDirectory(Path.Combine(res, "Music"));
+        Directory.CreateDirectory(Path.Combine(res, "Sfx"));
+        Directory.CreateDirectory(Path.Combine(ctx.Site, "editor"));
+
+        var songs = SongList.ALL;
+        var oggs = new byte[songs.Length][];
+        var maps = new string[songs.Length];
+        Parallel.For(0, songs.Length, i =>
+        {
+            var spec = songs[i];
+            var score = ComposeSong(ctx.Seed, spec);
+            maps[i] = NoteMapBuilder.ToJson(MapSong(ctx.Seed, spec, score));
+            oggs[i] = RenderSong(ctx.Seed, spec, score);
+        });
+
+        long total = 0;
+        for (int i = 0; i < songs.Length; i++)
+        {
+            var spec = songs[i];
+            File.WriteAllText(Path.Combine(res, "LevelData", $"Level_{spec.Id}.json"), maps[i], utf8);
+            if (spec.Id <= SongList.PACKAGED)
+            {
+                File.WriteAllBytes(Path.Combine(res, "Music", $"song_{spec.Id}.ogg"), oggs[i]);
+            }
+            else
+            {
+                // one copy per song: the content host serves this file under /android/ as well
+                File.WriteAllBytes(Path.Combine(ctx.Site, "editor", $"song_{spec.Id}"), Bundle(spec.Id, oggs[i]));
+            }
+            total += oggs[i].Length;
+            Console.WriteLine($"song {spec.Id,2} {spec.Style.Name,-10} {spec.Bpm,5:0} bpm  {oggs[i].Length / 1024,5} KiB");
+        }
+        removeStale(ctx, songs.Length);
+
+        File.WriteAllText(Path.Combine(res, "catalogue.json"), CatalogueJson(), utf8);
+        File.WriteAllText(Path.Combine(res, "featured_artists.json"), FeaturedJson(), utf8);
+
+        var sfx = SoundEffects.MakeAll(ctx.Seed);
+        foreach (var (name, samples) in sfx)
+            File.WriteAllBytes(Path.Combine(res, "Sfx", name + ".wav"), AudioFiles.EncodeWav(samples));
+        Console.WriteLine($"audio: {songs.Length} songs, {total / 1024 / 1024.0:0.0} MiB of OGG, {sfx.Count} sound effects");
+    }
+
+    private static void removeStale(ForgeContext ctx, int count)
+    {
+        // a shrunk catalogue must not leave songs or maps behind, and later songs never ship in the package
+        foreach (var f in Directory.GetFiles(Path.Combine(ctx.Resources, "Music"), "song_*.ogg"))
+            if (idOf(Path.GetFileNameWithoutExtension(f)) is int id && id > SongList.PACKAGED) File.Delete(f);
+        foreach (var f in Directory.GetFiles(Path.Combine(ctx.Resources, "LevelData"), "Level_*.json"))
+            if (idOf(Path.GetFileNameWithoutExtension(f)) is int id && id > count) File.Delete(f);
+        foreach (var f in Directory.GetFiles(Path.Combine(ctx.Site, "editor"), "song_*"))
+            if (idOf(Path.GetFileName(f)) is int id && (id > count || id <= SongList.PACKAGED)) File.Delete(f);
+    }
+
+    private static int? idOf(string name)
+    {
+        int us = name.LastIndexOf('_');
+        return us >= 0 && int.TryParse(name.AsSpan(us + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int id) ? id : null;
+    }
+
+    private static long seedFor(int seed, int id, int salt) => seed * 1_000_003L + id * 7919L + salt * 104_729L;
+
+    public static Score ComposeSong(int seed, SongSpec spec)
+    {
+        var rng = new Rng(seedFor(seed, spec.Id, 1));
+        int key = rng.Next(0, 12);
+        return new Composer(spec.Style, spec.Bpm, key, rng).Compose(spec.TargetSeconds);
+    }
+
+    public static List<Tile> MapSong(int seed, SongSpec spec, Score score) =>
+        NoteMapBuilder.Build(score, spec.Speed, SongList.Difficulty(spec), new Rng(seedFor(seed, spec.Id, 2)));
+
+    public static byte[] RenderSong(int seed, SongSpec spec, Score score)
+    {
+        var audio = SongRenderer.Render(score, new Rng(seedFor(seed, spec.Id, 3)));
+        return AudioFiles.EncodeOgg(audio.L, audio.R, AudioFiles.SONG_QUALITY, (int)(seedFor(seed, spec.Id, 4) & 0x7FFFFFFF));
+    }
+
+    public static byte[] Bundle(int id, byte[] ogg) => AudioFiles.MakeBundle($"song_{id}.ogg", ogg);
+
+    public static string CatalogueJson()
+    {
+        var sb = new StringBuilder();
+        sb.Append("{\"Level\":[\n");
+        var songs = SongList.ALL;
+        for (int i = 0; i < songs.Length; i++)
+        {
+            var s = songs[i];
+            sb.Append(CultureInfo.InvariantCulture,
+                $"{{\"id\":{s.Id},\"name\":{quote(s.Name)},\"singer\":{quote(s.Singer)},\"speed\":{s.Speed}," +
+                $"\"type1\":{s.Type1},\"price1\":{s.Price1},\"type2\":{s.Type2},\"price2\":{s.Price2}," +
+                $"\"type3\":{s.Type3},\"price3\":{s.Price3},\"status\":{s.Status}}}");
+            sb.Append(i + 1 < songs.Length ? ",\n" : "\n");
+        }
+        sb.Append("]}\n");
+        return sb.ToString();
+    }
+
+    public static string FeaturedJson() =>
+        "[\n" + string.Join(",\n", SongList.FEATURED_ARTISTS.Select(quote)) + "\n]\n";
+
+    private static string quote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 }
