@@ -44,3 +44,22 @@ public class CatalogueTest
         Assert.Equal((0, 0f, "", 0), (l.type2, l.speed, l.nameLevel, l.status));
     }
 }
+
+public class PackagedCatalogueTest
+{
+    [Fact]
+    public void PackagedCatalogueIsUsable()
+    {
+        string path = Path.Combine(Beatbound.App.GameApp.ResourcesRoot, "catalogue.json");
+        var list = Catalogue.Parse(File.ReadAllText(path), path);
+        Assert.True(list.Count >= 15);
+        Assert.All(list, l =>
+        {
+            Assert.False(string.IsNullOrWhiteSpace(l.nameLevel));
+            Assert.False(string.IsNullOrWhiteSpace(l.singer));
+            Assert.InRange(l.speed, 500, 2000);
+        });
+        // The first three songs ship with the game and their normal mode is free.
+        Assert.All(list.Take(3), l => Assert.Equal(0, l.type1));
+    }
+}
