@@ -107,6 +107,9 @@ public abstract partial class Host
 
     protected abstract IInputSource InputSource { get; }
 
+    /// <summary>When set, input comes from here instead of the host's own source (autoplay drives a window this way).</summary>
+    public IInputSource? InputOverride { get; set; }
+
     public void RequestQuit(int exitCode = 0)
     {
         QuitRequested = true;
@@ -182,7 +185,7 @@ public abstract partial class Host
         }
 
         Clock.BeginFrame(frameTicks);
-        InputSource.Poll(Input);
+        (InputOverride ?? InputSource).Poll(Input);
 
         RunSystems(FramePhase.Early);
         while (!IsHeld && mainThreadQueue.TryDequeue(out var work)) Guard(work);
