@@ -1,11 +1,152 @@
+using Beatbound.Platform.Audio;
 using Beatbound.Platform.Scenes;
+using Beatbound.Platform.Tweens;
 
 namespace Beatbound.Audio;
 
-/// <summary>The music player: the menu loop and the run's song. The music switch is on at every launch.</summary>
+/// <summary>
+/// The music player, one for the game: in the menu a preview of the selected song (its first 16 s, faded in
+/// and out, over and over); in a run the song from its beginning, paused at a miss, resumed on a continue,
+/// replayed faster and higher at every endless leap, stopped on restart or home.
+/// <para>The music switch mutes the player's output: the menu loop's fades and a run's song go on setting the
+/// volume as they always do, and none of it is heard while the switch is off.</para>
+/// </summary>
 public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
 {
-    public static bool isOnMusic = true;
+    private static bool musicOn = true;
 
-    static GMS_MUSIC() => ManagerRegistry.RegisterReset(static () => isOnMusic = true);
+    /// <summary>The player all music goes through: the one on this object.</summary>
+    public AudioPlayer? auSource;
+
+    /// <summary>The menu song, or the song of the coming or running run.</summary>
+    public AudioClip? SongPlay;
+
+    /// <summary>The running menu loop.</summary>
+    public SequenceHandle seqMusicMain;
+
+    static GMS_MUSIC() => ManagerRegistry.RegisterReset(static () => musicOn = true);
+
+    /// <summary>The music switch: on at every launch, never stored. Off mutes the music at once, whatever plays.</summary>
+    public static bool isOnMusic
+    {
+        get => musicOn;
+        set
+        {
+            musicOn = value;
+            if (instance?.auSource is { } player) player.Mute = !value;
+        }
+    }
+
+    private AudioPlayer player
+    {
+        get
+        {
+            if (auSource != null) return auSource;
+            // Authored scenes put the player on the music object; a bare object still gets one.
+            auSource = GetComponent<AudioPlayer>() ?? SceneObject.AddComponent<AudioPlayer>();
+            auSource.Mute = !musicOn;
+            return auSource;
+        }
+    }
+
+    protected override void OnFirstEnable()
+    {
+        _ = player;
+        isOnMusic = true;
+    }
+
+    /// <summary>Sets the player's volume (the switch passes 0 or 1).</summary>
+    public void SetVolumeMusic(int volume) => player.Volume = volume;
+
+    /// <summary>
+    /// Takes the clip of the coming run: ends the menu loop where it is, and fades what plays to silence in 1 s,
+    /// then stops it. The new clip waits for <see cref="PlayMusic"/>.
+    /// </summary>
+    public void LoadMusicPlay(AudioClip? songPlay)
+    {
+        seqMusicMain.Kill(complete: false);
+        SongPlay = songPlay;
+        var p = player;
+        p.TweenVolume(0, 1f).OnComplete(p.Stop);
+    }
+
+    /// <summary>Takes the menu song and starts the menu loop with it.</summary>
+    public void LoadMusicMain(AudioClip? songPlay)
+    {
+        SongPlay = songPlay;
+        PlayMusicMain();
+    }
+
+    /// <summary>
+    /// The menu loop: from silence, fade in over 3 s, hold 10 s, fade out over 3 s, then the song starts again
+    /// from its beginning; 16 s a cycle, for ever. Nothing starts while the music switch is off.
+    /// </summary>
+    public void PlayMusicMain()
+    {
+        if (!isOnMusic) return;
+        var p = player;
+        claimPlayer(p);
+        p.Volume = 0;
+        playSong();
+        var s = Host.Tweens.Sequence();
+        s.Append(p.TweenVolume(1, 3f))
+            .AppendInterval(10f)
+            .Append(p.TweenVolume(0, 3f).OnComplete(restartSong))
+            .SetLoops(-1);
+        seqMusicMain = s;
+    }
+
+    private void restartSong()
+    {
+        player.Stop();
+        playSong();
+    }
+
+    /// <summary>Pauses the song where it is (a miss).</summary>
+    public void MusicPause() => player.Pause();
+
+    /// <summary>Starts the run's song from its beginning at full volume (the run's first tap).</summary>
+    public void PlayMusic()
+    {
+        var p = player;
+        claimPlayer(p);
+        p.Volume = 1;
+        playSong();
+    }
+
+    /// <summary>Resumes the paused song where it stopped (a continued run).</summary>
+    public void ContinuesMusic() => player.UnPause();
+
+    /// <summary>
+    /// Sets the pitch and plays the song again from its beginning (an endless leap). What still plays on the
+    /// player is not stopped and takes the new pitch too.
+    /// </summary>
+    public void setPitchPlay(float pit)
+    {
+        player.Pitch = pit;
+        playSong();
+    }
+
+    /// <summary>Stops the player and puts the pitch back to 1 (restart, home).</summary>
+    public void RestartMusic()
+    {
+        var p = player;
+        p.Stop();
+        p.Pitch = 1;
+    }
+
+    /// <summary>
+    /// Before a new song starts, earlier fades on the player end where they are, without completing: a fade still
+    /// running from loading the run's song would otherwise silence and stop the new song (a track laid in under a
+    /// second lets the first tap come before that fade ends). What such a fade was taking away is stopped at once.
+    /// </summary>
+    private void claimPlayer(AudioPlayer p)
+    {
+        if (Host.Tweens.Kill(p, complete: false) > 0) p.Stop();
+    }
+
+    private void playSong()
+    {
+        if (SongPlay != null) player.PlayOneShot(SongPlay, 1f);
+    }
 }

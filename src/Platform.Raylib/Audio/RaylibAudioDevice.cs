@@ -1,0 +1,336 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Beatbound.Platform.Audio;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Beatbound.Platform.Raylib.Audio;
+
+/// <summary>
+/// The sound card, through raylib. Songs are streamed (decoded while they play) from a native copy of their
+/// bytes; effects are decoded once and played through aliases, so one effect can overlap itself. Volume, mute
+/// and pitch are set per play from its output; pitch resamples, so a song plays faster and higher and its
+/// position runs in song time.
+/// <para>Without a sound card (or sound server) raylib's device does not open. Then no raylib audio call is made
+/// at all (several of them crash without a device) and the device keeps every play's state and position on the
+/// game clock, exactly as the silent device does; one log line says so.</para>
+/// </summary>
+public sealed unsafe class RaylibAudioDevice : AudioDevice
+{
+    // raylib has one audio device per process: the first open starts it, the last dispose closes it.
+    private static int openCount;
+    private static bool deviceReady;
+
+    // More overlapping copies of one effect than this are not started (the mix would only clip).
+    private const int max_aliases_per_sound = 32;
+
+    // Stream buffers of this many frames survive a 100 ms gap between frames; the default underruns at 50 ms.
+    private const int stream_buffer_frames = 8192;
+
+    private readonly bool ready;
+    private bool closed;
+
+    private RaylibAudioDevice(ILogger? log) : base(log)
+    {
+        if (openCount++ == 0)
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetAudioStreamBufferSizeDefault(stream_buffer_frames);
+            RL.InitAudioDevice();
+            deviceReady = RL.IsAudioDeviceReady();
+            if (deviceReady) Log.LogInformation("Sound device opened");
+        }
+        ready = deviceReady;
+        if (!ready) Log.LogWarning("No sound device could be opened: the game goes on without sound, keeping the music's position on its own clock");
+    }
+
+    /// <summary>Opens the sound card (once per process); without one the device runs silent.</summary>
+    public static RaylibAudioDevice Open(ILoggerFactory? logs = null) => new(logs?.CreateLogger("Audio"));
+
+    public override bool IsReady => ready && !closed;
+
+    public override string Description => ready ? "raylib sound device" : "raylib without a sound device (silent)";
+
+    private static double realSeconds => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    // ---- clips ----
+
+    protected override bool LoadBackend(AudioClip clip)
+    {
+        if (!ready) return true;
+        string extension = AudioFormats.Extension(clip.Format)!;
+        return clip.Kind == AudioClipKind.Stream ? loadStream(clip, extension) : loadSound(clip, extension);
+    }
+
+    private bool loadStream(AudioClip clip, string extension)
+    {
+        // raylib keeps reading the bytes while the song plays: they live in native memory until the last stream is unloaded.
+        int size = clip.Bytes.Length;
+        var data = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, size));
+        clip.Bytes.AsSpan().CopyTo(new Span<byte>(data, size));
+        var stream = new StreamClip(data, size, extension);
+        if (!stream.TryLoad(out var first))
+        {
+            NativeMemory.Free(data);
+            Log.LogWarning("Audio clip {Name} could not be decoded as a song", clip.Name);
+            return false;
+        }
+        if (clip.Length <= 0) clip.Length = RL.GetMusicTimeLength(first);
+        stream.Idle.Push(first);
+        stream.Count = 1;
+        clip.Backend = stream;
+        return true;
+    }
+
+    private bool loadSound(AudioClip clip, string extension)
+    {
+        Wave wave;
+        fixed (byte* type = System.Text.Encoding.ASCII.GetBytes(extension + "\0"))
+        fixed (byte* data = clip.Bytes)
+            wave = RL.LoadWaveFromMemory((sbyte*)type, data, clip.Bytes.Length);
+        if (!RL.IsWaveValid(wave))
+        {
+            Log.LogWarning("Audio clip {Name} could not be decoded as a sound", clip.Name);
+            return false;
+        }
+        // raylib counts frames (one sample per channel) here.
+        if (clip.Length <= 0 && wave.SampleRate > 0) clip.Length = wave.SampleCount / (double)wave.SampleRate;
+        var sound = RL.LoadSoundFromWave(wave);
+        RL.UnloadWave(wave);
+        if (!RL.IsSoundValid(sound))
+        {
+            Log.LogWarning("Audio clip {Name} could not be made a sound", clip.Name);
+            return false;
+        }
+        clip.Backend = new SoundClip(sound);
+        return true;
+    }
+
+    protected override void UnloadBackend(AudioClip clip)
+    {
+        // Every play of the clip has stopped, so every stream and alias is back in its pool.
+        switch (clip.Backend)
+        {
+            case StreamClip s:
+                while (s.Idle.Count > 0) RL.UnloadMusicStream(s.Idle.Pop());
+                NativeMemory.Free(s.Data);
+                break;
+            case SoundClip s:
+                // Aliases before the sound they share samples with.
+                while (s.Idle.Count > 0) RL.UnloadSoundAlias(s.Idle.Pop());
+                RL.UnloadSound(s.Sound);
+                break;
+        }
+    }
+
+    // ---- plays ----
+
+    protected override void OnVoiceStarted(AudioVoice v)
+    {
+        switch (v.Clip.Backend)
+        {
+            case StreamClip s:
+            {
+                Music music;
+                if (s.Idle.Count > 0) music = s.Idle.Pop();
+                else if (s.TryLoad(out music)) s.Count++;
+                else return;
+                music.Looping = v.Loop;
+                RL.SetMusicVolume(music, v.Gain);
+                RL.SetMusicPitch(music, v.Output.Pitch);
+                RL.PlayMusicStream(music);
+                if (Held) RL.PauseMusicStream(music);
+                v.Backend = new MusicVoice(s, music);
+                break;
+            }
+            case SoundClip s:
+            {
+                Sound alias;
+                if (s.Idle.Count > 0) alias = s.Idle.Pop();
+                else if (s.Count < max_aliases_per_sound)
+                {
+                    alias = RL.LoadSoundAlias(s.Sound);
+                    s.Count++;
+                }
+                else return; // the play still counts on the device's own clock, it is only not heard
+                RL.SetSoundVolume(alias, v.Gain);
+                RL.SetSoundPitch(alias, v.Output.Pitch);
+                RL.PlaySound(alias);
+                if (Held) RL.PauseSound(alias);
+                v.Backend = new SoundVoice(s, alias);
+                break;
+            }
+        }
+    }
+
+    protected override void OnVoicePaused(AudioVoice v)
+    {
+        switch (v.Backend)
+        {
+            case MusicVoice m: RL.PauseMusicStream(m.Music); break;
+            case SoundVoice s: RL.PauseSound(s.Alias); break;
+        }
+    }
+
+    protected override void OnVoiceResumed(AudioVoice v)
+    {
+        if (Held) return; // goes on when the hold ends
+        switch (v.Backend)
+        {
+            case MusicVoice m:
+                m.Smoother.Reset();
+                RL.ResumeMusicStream(m.Music);
+                break;
+            case SoundVoice s: RL.ResumeSound(s.Alias); break;
+        }
+    }
+
+    protected override void OnVoiceStopped(AudioVoice v, bool finished)
+    {
+        switch (v.Backend)
+        {
+            case MusicVoice m:
+                // Stopping also rewinds the stream, ready for its next play.
+                RL.StopMusicStream(m.Music);
+                m.Clip.Idle.Push(m.Music);
+                break;
+            case SoundVoice s:
+                RL.StopSound(s.Alias);
+                s.Clip.Idle.Push(s.Alias);
+                break;
+        }
+    }
+
+    protected override void OnVoiceGainChanged(AudioVoice v)
+    {
+        switch (v.Backend)
+        {
+            case MusicVoice m: RL.SetMusicVolume(m.Music, v.Gain); break;
+            case SoundVoice s: RL.SetSoundVolume(s.Alias, v.Gain); break;
+        }
+    }
+
+    protected override void OnVoicePitchChanged(AudioVoice v)
+    {
+        switch (v.Backend)
+        {
+            case MusicVoice m: RL.SetMusicPitch(m.Music, v.Output.Pitch); break;
+            case SoundVoice s: RL.SetSoundPitch(s.Alias, v.Output.Pitch); break;
+        }
+    }
+
+    protected override bool? BackendEnded(AudioVoice v) => v.Backend switch
+    {
+        // A song that is not looping stops itself at its end; an effect's alias stops playing.
+        MusicVoice m => !RL.IsMusicStreamPlaying(m.Music),
+        SoundVoice s => !RL.IsSoundPlaying(s.Alias),
+        _ => null,
+    };
+
+    protected override bool TryGetBackendPosition(AudioVoice v, out double seconds)
+    {
+        if (v.Backend is MusicVoice m)
+        {
+            seconds = sample(v, m);
+            return true;
+        }
+        // Effects have no position from the mixer; their own clock serves.
+        seconds = 0;
+        return false;
+    }
+
+    private double sample(AudioVoice v, MusicVoice m)
+        => m.Smoother.Sample(RL.GetMusicTimePlayed(m.Music), realSeconds, v.Output.Pitch, v.State == AudioVoiceState.Playing && !Held);
+
+    protected override void OnUpdate()
+    {
+        if (!ready) return;
+        // Streams must be fed often: every frame, paused or not (feeding a paused stream does nothing).
+        foreach (var o in Outputs)
+        {
+            for (int i = 0; i < o.Voices.Count; i++)
+            {
+                var v = o.Voices[i];
+                if (v.Backend is not MusicVoice m) continue;
+                RL.UpdateMusicStream(m.Music);
+                // Sampled every frame, so a step of the mixer is seen within a frame of when it happened.
+                sample(v, m);
+            }
+        }
+    }
+
+    protected override void OnHeldChanged(bool isHeld)
+    {
+        foreach (var o in Outputs)
+        {
+            foreach (var v in o.Voices)
+            {
+                if (v.State != AudioVoiceState.Playing) continue;
+                switch (v.Backend)
+                {
+                    case MusicVoice m:
+                        if (isHeld) RL.PauseMusicStream(m.Music);
+                        else
+                        {
+                            m.Smoother.Reset();
+                            RL.ResumeMusicStream(m.Music);
+                        }
+                        break;
+                    case SoundVoice s:
+                        if (isHeld) RL.PauseSound(s.Alias);
+                        else RL.ResumeSound(s.Alias);
+                        break;
+                }
+            }
+        }
+    }
+
+    protected override void OnDispose()
+    {
+        if (closed) return;
+        closed = true;
+        if (--openCount == 0 && deviceReady)
+        {
+            RL.CloseAudioDevice();
+            deviceReady = false;
+        }
+    }
+
+    /// <summary>A song's native bytes and its streams: one per play sounding at once, reused.</summary>
+    private sealed class StreamClip(byte* data, int size, string extension)
+    {
+        public readonly byte* Data = data;
+        public readonly Stack<Music> Idle = new();
+        public int Count;
+        private readonly byte[] fileType = System.Text.Encoding.ASCII.GetBytes(extension + "\0");
+
+        public bool TryLoad(out Music music)
+        {
+            fixed (byte* type = fileType) music = RL.LoadMusicStreamFromMemory((sbyte*)type, Data, size);
+            if (RL.IsMusicValid(music)) return true;
+            return false;
+        }
+    }
+
+    /// <summary>An effect's decoded sound and its aliases: one per play sounding at once, reused.</summary>
+    private sealed class SoundClip(Sound sound)
+    {
+        public readonly Sound Sound = sound;
+        public readonly Stack<Sound> Idle = new();
+        public int Count;
+    }
+
+    private sealed class MusicVoice(StreamClip clip, Music music)
+    {
+        public readonly StreamClip Clip = clip;
+        public readonly Music Music = music;
+        public readonly MusicClockSmoother Smoother = new();
+    }
+
+    private sealed class SoundVoice(SoundClip clip, Sound alias)
+    {
+        public readonly SoundClip Clip = clip;
+        public readonly Sound Alias = alias;
+    }
+}
