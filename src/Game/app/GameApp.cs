@@ -59,8 +59,9 @@ public static class GameApp
         }
 
         var prefs = new FilePreferenceStore(paths.ProgressFile, logs.CreateLogger("Progress"));
+        host.UseAudio(Beatbound.Audio.GameAudio.CreateDevice(host, logs));
         Install(host, paths, settings, prefs, logs);
-        GameScenes.Register(host);
+        GameScenes.Register(host, scene => AddLaunchObjects(scene, options));
 
         try
         {
@@ -98,6 +99,24 @@ public static class GameApp
             host.AddService<ISpriteLibrary>(new SpriteLibrary(Path.Combine(ResourcesRoot, "Art"), logs.CreateLogger("Sprites")));
         host.AddEndOfFrame(prefs.Flush);
     }
+
+    /// <summary>Objects a launch adds to "Gameplay": the autoplayer when asked for.</summary>
+    private static void AddLaunchObjects(Beatbound.Platform.Scenes.Scene scene, LaunchOptions options)
+    {
+        if (options.Autoplay is not (int level, int mode)) return;
+        var o = new Beatbound.Platform.Scenes.SceneObject(scene, "Autoplay");
+        o.AddComponent(new Beatbound.Play.Autoplay
+        {
+            Level = level,
+            Mode = mode,
+            MissAt = options.MissAt,
+            Report = (r, tiles) => Console.Out.WriteLine(AutoplayJson(r, tiles)),
+        });
+    }
+
+    /// <summary>The one line autoplay prints: {"level":L,"mode":M,"tiles":n,"score":s,"stars":k,"won":b,"award":a,"balance":b}.</summary>
+    public static string AutoplayJson(Beatbound.Results.RunResult r, int tiles) => System.FormattableString.Invariant(
+        $"{{\"level\":{r.Level},\"mode\":{r.Mode},\"tiles\":{tiles},\"score\":{r.Score},\"stars\":{r.Stars},\"won\":{(r.Won ? "true" : "false")},\"award\":{r.Award},\"balance\":{r.Balance}}}");
 
     private static void RunHeadless(HeadlessHost host, LaunchOptions options)
     {

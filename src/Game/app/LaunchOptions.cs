@@ -11,6 +11,8 @@ public sealed class LaunchOptions
     public string? ScreenshotFile { get; private set; }
     public double? ScreenshotAt { get; private set; }
     public bool ShowHelp { get; private set; }
+    public (int Level, int Mode)? Autoplay { get; private set; }
+    public int MissAt { get; private set; } = -1;
     public List<string> SettingOverrides { get; } = new();
 
     public const string Usage = """
@@ -20,6 +22,8 @@ public sealed class LaunchOptions
           --data-dir DIR             folder for saved progress, downloaded songs and logs
           --quit-after SECONDS       quit after that much game time
           --screenshot FILE --at S   save a PNG of the window at game time S (window only)
+          --autoplay LEVEL:MODE      play that song in that mode by itself, print the result as JSON, quit
+          --miss-at K                with --autoplay: miss the first landing after scoring K points
           --Section:Key=value        override any setting (see Resources/settings.json)
           --help                     this text
         """;
@@ -39,6 +43,12 @@ public sealed class LaunchOptions
                 case "--quit-after": o.QuitAfter = Seconds(Value(args, ref i, a), a); break;
                 case "--screenshot": o.ScreenshotFile = Value(args, ref i, a); break;
                 case "--at": o.ScreenshotAt = Seconds(Value(args, ref i, a), a); break;
+                case "--autoplay": o.Autoplay = LevelMode(Value(args, ref i, a), a); break;
+                case "--miss-at":
+                    if (!int.TryParse(Value(args, ref i, a), NumberStyles.None, CultureInfo.InvariantCulture, out int k))
+                        throw new ArgumentException("--miss-at needs a whole number of points.");
+                    o.MissAt = k;
+                    break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':'))
                     {
@@ -52,6 +62,17 @@ public sealed class LaunchOptions
         if (o.ScreenshotFile != null && o.ScreenshotAt == null) throw new ArgumentException("--screenshot needs --at SECONDS.");
         if (o.ScreenshotFile != null && o.Headless) throw new ArgumentException("--screenshot needs a window; drop --headless.");
         return o;
+    }
+
+    /// <summary>"LEVEL:MODE", e.g. "1:2": a song id and a mode 1 to 3.</summary>
+    public static (int Level, int Mode) LevelMode(string text, string flag)
+    {
+        var parts = text.Split(':');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int level) && level >= 1
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int mode) && mode is >= 1 and <= 3)
+            return (level, mode);
+        throw new ArgumentException($"{flag} needs LEVEL:MODE (a song number and a mode 1 to 3), not \"{text}\".");
     }
 
     private static string Value(string[] args, ref int i, string flag)

@@ -44,6 +44,36 @@ public sealed class GMS_LEVEL : Manager<GMS_LEVEL>
         if (ContentAll.GetComponent<UiRect>() is { } content)
             content.SizeDelta = new Vector2(content.SizeDelta.X, index * EntryHeight);
         Host.Logs.CreateLogger("SongList").LogInformation("Song list built: {Count} songs", index);
+        if (data != null) Services.GMS_ASSETBUNDLES.instance?.LoadMenuMusic(data.getKEY_LEVElSELECTED());
+    }
+
+    /// <summary>The cover of the play screen, shown while a song's track is laid.</summary>
+    public UiImage? BgLoading;
+
+    /// <summary>
+    /// Plays a song (first form of the mode picker's play button): the loading cover comes up, the menu
+    /// goes, the run flow takes the song's name and speed and the song download the rest.
+    /// </summary>
+    public void PlaySong(InfoDataLevel level, int mode)
+    {
+        Audio.GMS_SFX.instance?.ClipPlay();
+        if (BgLoading != null)
+        {
+            BgLoading.Color = Color.Black;
+            BgLoading.SceneObject.SetActive(true);
+        }
+        if (BgLoading?.SceneObject.Transform.Find("BgContentHelp")?.SceneObject.GetComponent<UiImage>() is { } help) help.Color = Color.White;
+        SceneObject.SetActive(false);
+        Play.GMS_GAMEPLAY.instance?.LoadNameAndSpeedLevel(level.nameLevel, level.speed);
+        Services.GMS_ASSETBUNDLES.instance?.PlayLevel(level.id, mode);
+    }
+
+    /// <summary>An entry was touched: open songs play their normal mode (the mode picker comes with the menu screens).</summary>
+    public void EntryTouched(GMS_INFOLEVEL entry)
+    {
+        if (GMS_DATA.instance?.getKEY_LEVEl(entry.idLevel.ToString(CultureInfo.InvariantCulture)) != 1) return;
+        if (entry.idLevel >= Services.GMS_ASSETBUNDLES.FirstDownloadedLevel) return;
+        PlaySong(GMS_DATA.listLevels[entry.idLevel - 1], 1);
     }
 }
 
@@ -70,5 +100,10 @@ public sealed class GMS_INFOLEVEL : Component
         if (NAMESONG != null) NAMESONG.Text = level.nameLevel;
         if (SINGER != null) SINGER.Text = level.singer;
         if (BUTTONPLAY != null) BUTTONPLAY.Sprite = open ? list.Button_Green : list.Button_Blue;
+        if (GetComponent<UiButton>() is { } button)
+        {
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(() => list.EntryTouched(this));
+        }
     }
 }

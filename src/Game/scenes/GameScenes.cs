@@ -24,10 +24,15 @@ public static class GameScenes
     /// <summary>Canvas layers: the play screen, the menu above it, covers above everything.</summary>
     public const int PlayLayer = 0, MenuLayer = 10, CoverLayer = 100;
 
-    public static void Register(Host host)
+    /// <summary>Registers both scenes; <paramref name="addToGameplay"/> adds objects of the launch's own (autoplay) to "Gameplay".</summary>
+    public static void Register(Host host, Action<Scene>? addToGameplay = null)
     {
         host.RegisterScene(Opening, BuildOpening);
-        host.RegisterScene(Gameplay, BuildGameplay);
+        host.RegisterScene(Gameplay, s =>
+        {
+            BuildGameplay(s);
+            addToGameplay?.Invoke(s);
+        });
     }
 
     private static void BuildOpening(Scene scene)
@@ -53,10 +58,10 @@ public static class GameScenes
         ads.AddComponent<GMS_ADS>();
 
         var sfx = new SceneObject(scene, "SFX", active: false);
-        sfx.AddComponent<GMS_SFX>();
+        SfxAuthoring.Load(sfx.AddComponent<GMS_SFX>(), resources, scene.Host.Audio, scene.Host.Logs.CreateLogger("Sfx"));
 
         var music = new SceneObject(scene, "MUSIC", active: false);
-        music.AddComponent<GMS_MUSIC>();
+        music.AddComponent(new GMS_MUSIC { auSource = music.AddComponent<Platform.Audio.AudioPlayer>() });
 
         var bundles = new SceneObject(scene, "ASSETBUNDLE", active: false);
         bundles.AddComponent<GMS_ASSETBUNDLES>();
@@ -64,9 +69,20 @@ public static class GameScenes
         var playCanvas = Ui.Canvas(scene, "PlayCanvas", PlayLayer);
         var menuCanvas = Ui.Canvas(scene, "MenuCanvas", MenuLayer);
         var menu = BuildMenu(menuCanvas);
+        var coverCanvas = Ui.Canvas(scene, "CoverCanvas", CoverLayer);
+
+        // The play scene: camera, backgrounds, scenery and the track's templates; then the ball and the play screen.
+        var play = PlayScene.Build(scene, playCanvas);
+        var gameplay = PlayAuthoring.BuildPlayUi(playCanvas, coverCanvas, menu);
+        var ball = PlayAuthoring.BuildBall(scene, play.Camera, play.World);
+        play.CameraFollow.Character = ball.SceneObject;
+        var endgame = gameplay.ENDGAME!.GetComponent<Results.GMS_ENDGAME>()!;
+        endgame.PLAYER = ball.SceneObject;
+        endgame.MENU = menu;
+        var list = menu.GetComponent<GMS_LEVEL>()!;
+        list.BgLoading = gameplay.BgLoading;
 
         // The loader sits on a see-through cover above everything that swallows presses until start-up is done.
-        var coverCanvas = Ui.Canvas(scene, "CoverCanvas", CoverLayer);
         var loader = Ui.Stretch(coverCanvas, "LoadDataOpenGame");
         Ui.Image(loader, null, new Color(0, 0, 0, 0), raycast: true);
         Ui.Label(loader, "Loading", Ui.Bottom, new Vector2(0, 90), new Vector2(600, 60), "Loading…", 34, color: new Color(1, 1, 1, 0.8f));
@@ -75,7 +91,6 @@ public static class GameScenes
             GAME = game, DATA = data, ADS = ads, MENU = menu, SFX = sfx, MUSIC = music, ASSETBUNDLE = bundles,
         });
         boot.lstBall.AddRange(BallSkins.Load(resources));
-        _ = playCanvas;
     }
 
     private static SceneObject BuildMenu(SceneObject canvas)
@@ -111,7 +126,8 @@ public static class GameScenes
     {
         var o = new SceneObject(scene, "Level");
         o.AddComponent<UiRect>().Place(Ui.Top, Vector2.Zero, new Vector2(660, 136));
-        Ui.Image(o, Ui.Sprite("ui", "entry"), new Color(1, 1, 1, 0.92f));
+        Ui.Image(o, Ui.Sprite("ui", "entry"), new Color(1, 1, 1, 0.92f), raycast: true);
+        o.AddComponent<UiButton>();
         var info = o.AddComponent<GMS_INFOLEVEL>();
         Ui.Image(o, "HEADLEVEL", new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(104, 104), Ui.Sprite("heads", "other"));
         info.ID = Ui.Label(o, "ID", new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(60, 60), "1", 30, color: Ui.Accent);

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Beatbound.Boot;
+using Beatbound.Data;
+using Beatbound.Menus;
+using Beatbound.Platform.Input;
+using Beatbound.Platform.Scenes;
+using Beatbound.Results;
+using Beatbound.Services;
+
+namespace Beatbound.Play;
+
+/// <summary>
+/// Plays a song by itself, for tests, benchmarks and demos: after start-up it opens the song in the
+/// mode, starts the run and moves the pointer as a player would, keeping the ball over each coming
+/// tile. With <see cref="MissAt"/> it misses the first judgement after scoring that many points.
+/// When the result is recorded it reports it and the game quits.
+/// </summary>
+public sealed class Autoplay : Component
+{
+    public int Level = 1;
+    public int Mode = 1;
+    public int MissAt = -1;
+
+    /// <summary>Called with the recorded result and the number of tiles; the app prints it.</summary>
+    public Action<RunResult, int>? Report;
+
+    private static readonly Vector2 PressPoint = new(360, 400);
+    private readonly ScriptedInput pointer = new();
+    private bool bootSeen, opened, pressed, reported;
+    private bool missing;
+
+    protected override void OnCreate() => Host.InputOverride = pointer;
+
+    protected override void Update()
+    {
+        if (!bootSeen)
+        {
+            if (GMS_LOADDATAOPENGAME.instance != null || GMS_LEVEL.instance == null || GMS_DATA.listLevels.Count == 0) return;
+            bootSeen = true;
+        }
+        if (!opened)
+        {
+            opened = true;
+            Open();
+            return;
+        }
+        if (GMS_ENDGAME.instance?.LastResult is RunResult result)
+        {
+            OnRecorded(result);
+            return;
+        }
+        var ball = GMS_PLAYERCONTROLLER.instance;
+        if (ball == null) return;
+
+        if (!pressed && ball.isStartGame && !ball.isRunGame && ball.lstNote.Count > 0 && Mode != 3
+            && Host.Ui.HitTest(PressPoint) == null)
+        {
+            pressed = true;
+            pointer.Press(PressPoint.X, PressPoint.Y);
+            return;
+        }
+        if (ball.isRunGame) Steer(ball);
+        else if (ball.isContinues) pointer.Press();
+    }
+
+    private void Open()
+    {
+        var level = GMS_DATA.listLevels[Math.Clamp(Level, 1, GMS_DATA.listLevels.Count) - 1];
+        GMS_GAMEPLAY.instance?.LoadNameAndSpeedLevel(level.nameLevel, level.speed);
+        GMS_ASSETBUNDLES.instance?.PlayLevel(level.id, Mode);
+    }
+
+    /// <summary>Moves the pointer so the drag puts the ball over the tile of the coming landing.</summary>
+    private void Steer(GMS_PLAYERCONTROLLER ball)
+    {
+        if (ball.Cam == null || ball.lstNote.Count == 0) return;
+        int score = GMS_GAMEPLAY.instance?.iScore ?? 0;
+        if (MissAt >= 0 && !missing && score >= MissAt) missing = true;
+        int target = Math.Min(ball.idNote, ball.lstNote.Count - 1);
+        float wantX = ball.lstNote[target].Transform.Position.X + (missing ? 400f : 0f);
+        // ball X = 1.35 × (w − posDown): the world X the pointer must stand at, then back to the screen.
+        float w = wantX / 1.35f + ball.posDown;
+        var screen = pointer.Position;
+        var world = ball.Cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, ball.speedDrag));
+        var back = ball.Cam.WorldToScreenPoint(world with { X = w });
+        pointer.MoveTo(back.X, screen.Y);
+    }
+
+    private void OnRecorded(RunResult result)
+    {
+        if (reported) return;
+        reported = true;
+        pointer.Release();
+        Report?.Invoke(result, GMS_PLAYERCONTROLLER.instance?.lstNote.Count ?? 0);
+        Host.RequestQuit();
+    }
+}

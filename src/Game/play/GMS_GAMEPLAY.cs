@@ -1,0 +1,179 @@
+using System.Globalization;
+using System.Numerics;
+using Beatbound.Level;
+using Beatbound.Platform.Graphics;
+using Beatbound.Platform.Scenes;
+using Beatbound.Platform.Tweens;
+using Beatbound.Platform.UI;
+using Beatbound.Results;
+
+namespace Beatbound.Play;
+
+/// <summary>
+/// The run flow of the play screen: takes the laid track and hands it to the ball, lifts the loading
+/// cover, swings the drag hint until the run starts, keeps score and stars, and hands the result of a
+/// run to the results screen.
+/// </summary>
+public sealed class GMS_GAMEPLAY : Manager<GMS_GAMEPLAY>
+{
+    public SceneObject? Tutorials;
+    public SceneObject? ENDGAME;
+    public SceneObject? MODE_3_ONLINE;
+    public SceneObject? AvatarDie;
+    public SceneObject? MENUGAME;
+    public SceneObject? Hand;
+    public UiRect? ScoreOnlineMove;
+    public UiImage? BGCount;
+    public UiImage? BgLoading;
+    public UiImage? BgContentHelp;
+    public UiLabel? ScoreOnGame;
+    public UiLabel? Score_Online_Player;
+    public UiLabel? Score_Online_Enemy;
+    public UiLabel? NameEnemy;
+    public UiRect? ButtonBack;
+    public UiRect? ButtonFindMatch;
+    public float xPosHand = 250f;
+    public int iScore;
+    public int iStar;
+    public int scoreEnemyDie;
+    public int iScorePlay;
+    public int iScoreEnemy;
+    public int countFindone;
+    public int countFinding;
+    public InfoNode? infoNoteEndMap;
+    public int idMode;
+    public int idLevel;
+    public string nameLevel = "";
+    public float speedLevel;
+
+    private readonly Action handMove;
+    private readonly Action hideLoading;
+    private TweenHandle handSweep;
+
+    // The score label's text for each score, made once so scoring allocates nothing.
+    private static readonly string[] scoreTexts = Enumerable.Range(0, 4096).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    public GMS_GAMEPLAY()
+    {
+        handMove = HandMove;
+        hideLoading = () => BgLoading?.SceneObject.SetActive(false);
+    }
+
+    public void LoadNameAndSpeedLevel(string nameLevel, float speedLevel)
+    {
+        this.nameLevel = nameLevel;
+        this.speedLevel = speedLevel;
+    }
+
+    /// <summary>The track is laid: start the run's screen.</summary>
+    public void LOADDATAGAMEPLAY(int idLevel, int idMode, List<SceneObject> lstNote, List<InfoNode> lstInfoNode)
+    {
+        this.idMode = idMode;
+        this.idLevel = idLevel;
+        iScore = 0;
+        iStar = 0;
+        HandMove();
+        BgConvert.ins?.LoadBG();
+        Tutorials?.SetActive(true);
+        GMS_PLAYERCONTROLLER.instance?.getDataPlayer(idMode, lstNote, lstInfoNode, speedLevel);
+        infoNoteEndMap = lstInfoNode.Count > 0 ? lstInfoNode[^1] : null;
+        if (idMode != 3)
+        {
+            MODE_3_ONLINE?.SetActive(false);
+            if (ScoreOnGame != null)
+            {
+                ScoreOnGame.SceneObject.SetActive(true);
+                ScoreOnGame.Text = "";
+            }
+        }
+        BgContentHelp?.TweenColor(BgContentHelp.Color.WithAlpha(0), 0.45f);
+        if (BgLoading != null) BgLoading.TweenColor(BgLoading.Color.WithAlpha(0), 0.5f).OnComplete(hideLoading);
+    }
+
+    /// <summary>One point, with a little pop of the score.</summary>
+    public void ScoreOffLinePlus()
+    {
+        iScore++;
+        if (ScoreOnGame == null) return;
+        ScoreOnGame.Text = iScore < scoreTexts.Length ? scoreTexts[iScore] : iScore.ToString(CultureInfo.InvariantCulture);
+        var t = ScoreOnGame.Transform;
+        t.TweenScale(1.25f, 0f);
+        t.TweenScale(1f, 0.15f);
+    }
+
+    /// <summary>The duel's point; the duel screens come with the online duel.</summary>
+    public void ScoreOnlinePlus() => iScorePlay++;
+
+    public void StarPlus()
+    {
+        iStar++;
+        if (idMode == 2) infoNoteEndMap?.setStarEndless(iStar);
+        if (iStar == 3) GMS_PLAYERCONTROLLER.instance?.StartEffWin();
+    }
+
+    public void LoseDone()
+    {
+        ENDGAME?.SetActive(true);
+        int score = iScore, stars = iStar;
+        bool won = false;
+        if (idMode == 3)
+        {
+            score = iScorePlay;
+            won = iScorePlay > iScoreEnemy;
+            stars = won ? 3 : 0;
+        }
+        GMS_ENDGAME.instance?.LoseDone(idLevel, idMode, score, stars, won, nameLevel);
+    }
+
+    public void WinDone()
+    {
+        ENDGAME?.SetActive(true);
+        GMS_ENDGAME.instance?.WinDone(idLevel, idMode, iScore, nameLevel);
+    }
+
+    public void ResetValue()
+    {
+        iScore = 0;
+        iStar = 0;
+        if (ScoreOnGame != null) ScoreOnGame.Text = "";
+        HandMove();
+        GMS_SPAWNLEVEL.instance?.RestartMapEndless();
+        if (idMode == 2) infoNoteEndMap?.setStarEndless(0);
+    }
+
+    /// <summary>Shows the drag hint and keeps the hand sweeping from side to side, one sweep a second.</summary>
+    public void HandMove()
+    {
+        if (Hand == null || Tutorials == null) return;
+        float p;
+        if (Tutorials.ActiveSelf) p = xPosHand;
+        else
+        {
+            var lp = Hand.Transform.LocalPosition;
+            Hand.Transform.LocalPosition = new Vector3(250, lp.Y, lp.Z);
+            Tutorials.SetActive(true);
+            xPosHand = 250;
+            p = 250;
+        }
+        xPosHand = -p;
+        // A sweep still running (the duel lobby left, a second call) would fight this one: stop it first.
+        handSweep.Kill(complete: false);
+        handSweep = Hand.Transform.TweenLocalX(-p, 1f).SetEase(Ease.InOutCubic).OnComplete(handMove);
+    }
+
+    /// <summary>Stops the hint: the current sweep jumps to its end and no further sweep follows.</summary>
+    public void HandStop()
+    {
+        if (Hand != null && handSweep.IsActive)
+        {
+            var sweep = handSweep;
+            handSweep = default;
+            // Completing runs HandMove again; hide first so that call starts nothing that keeps going.
+            Tutorials?.SetActive(false);
+            sweep.Kill(complete: false);
+            var lp = Hand.Transform.LocalPosition;
+            Hand.Transform.LocalPosition = new Vector3(xPosHand, lp.Y, lp.Z);
+        }
+        Tutorials?.SetActive(false);
+    }
+}

@@ -1,0 +1,424 @@
+using System.Numerics;
+using Beatbound.Audio;
+using Beatbound.Level;
+using Beatbound.Menus;
+using Beatbound.Platform.Graphics;
+using Beatbound.Platform.Scenes;
+using Beatbound.Platform.Tweens;
+
+namespace Beatbound.Play;
+
+/// <summary>
+/// The ball controller. It owns the ball for a run: waits for the start tap, moves the ball forward on
+/// every physics step, rolls the sphere, follows the finger sideways, and chains the hops by tween
+/// completions — rise, fall, judgement, next rise — so that every landing falls when the forward motion
+/// brings the ball level with the next tile, which the note map put on a beat. It also makes the endless
+/// leap, the win effect, the continue, the restart and the way home.
+/// </summary>
+public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
+{
+    public Camera? Cam;
+    public SceneObject? SpherePlayer;
+    public ParticleEmitter? ParHit;
+    public ParticleEmitter? ParWin;
+    public ParticleEmitter? ParWinEnd;
+    public ParticleEmitter? ParWind;
+    public ParticleEmitter? ParSnow;
+    public EaseCurve easeEndMap = new(t => -1.9f * t * t * t + 2.8f * t * t + 0.1f * t);
+    public ParticleEmitter? ParWindModule;
+    public ParticleEmitter? ParSnowModule;
+
+    /// <summary>The ball's current forward speed, one value for the whole program (the swaying tiles read it).</summary>
+    public static float speedMove;
+
+    public float speedPlus;
+    public float oldSpeed;
+    public float angleBall;
+    public bool isStartGame;
+    public bool isRunGame;
+    public float speedDrag = 1000f;
+    public float posDrag;
+    public float posDown;
+    public bool isDragNow;
+    public float minJump = -500f;
+    public float maxJump;
+    public float hesoChia = 2.5f;
+    public bool isJumpUp;
+    public float timeJump;
+    public float posJumpDown;
+    public float posDownLose;
+    public int distanceFalse = 120;
+    public bool isJumpUpEL;
+    public float timeJumpEL;
+    public float pitchEL = 1f;
+    public float distanceEndlessMap = 6000f;
+    public int countEndLess;
+    public int iRateParWind = 10;
+    public List<InfoNode> lstInfoNode = new();
+    public List<SceneObject> lstNote = new();
+    public int idNote;
+    public Vector3 oldPosBall;
+    public Vector3 oldScale;
+    public bool isContinues;
+    public int idMode;
+
+    // Completions are cached once so a hop allocates nothing.
+    private readonly Action playerJump;
+    private readonly Action checkNotes;
+    private readonly Action jumpEndless;
+    private readonly Action nextEndLess;
+    private readonly Action effectWinDoning;
+    private readonly Action loseDone;
+    private readonly Action parWinEndGrown;
+
+    /// <summary>Raised at every judgement with the tile index, the lateral distance and whether it hit (autoplay and the beat benchmark listen).</summary>
+    public event Action<int, float, bool>? Judged;
+
+    static GMS_PLAYERCONTROLLER() => ManagerRegistry.RegisterReset(static () => speedMove = 0);
+
+    public GMS_PLAYERCONTROLLER()
+    {
+        playerJump = PlayerJump;
+        checkNotes = CheckNotes;
+        jumpEndless = JumpEndless;
+        nextEndLess = NextEndLess;
+        effectWinDoning = EffectWinDoning;
+        loseDone = () => GMS_GAMEPLAY.instance?.LoseDone();
+        parWinEndGrown = () => CallLater(nameof(ShowWin), 1.5f);
+    }
+
+    protected override void OnFirstEnable()
+    {
+        posJumpDown = Transform.Position.Z;
+        posDownLose = posJumpDown + 300f;
+        oldPosBall = Transform.Position;
+        oldScale = Transform.LocalScale;
+        ParWindModule = ParWind;
+        ParSnowModule = ParSnow;
+    }
+
+    // ---- loading and starting (the run and the drag) ----
+
+    /// <summary>Takes over the run's data and arms the start.</summary>
+    public void getDataPlayer(int idMode, List<SceneObject> lstNote, List<InfoNode> lstInfoNode, float speedMoves)
+    {
+        this.lstNote = lstNote;
+        this.idMode = idMode;
+        this.lstInfoNode = lstInfoNode;
+        speedMove = speedMoves;
+        oldSpeed = speedMoves;
+        idNote = 0;
+        iRateParWind = 0;
+        speedPlus = speedMoves * 0.3f;
+        SetParWind(1000);
+        SetParSnow(0, 1000);
+        isStartGame = true;
+        var skin = GMS_GAMEMANAGER.instance?.getBallPlay();
+        if (skin != null && SpherePlayer?.GetComponent<MeshRenderer>() is { } mesh)
+        {
+            mesh.Texture = new SpriteRef("balls", skin.Texture);
+            mesh.Color = skin.Tint;
+        }
+    }
+
+    protected override void Update()
+    {
+        CheckStartGame();
+        PlayDrag();
+    }
+
+    protected override void FixedUpdate() => PlayMove();
+
+    public void CheckStartGame()
+    {
+        bool pressed = Input.PointerPressed && !Input.PointerOverUi;
+        if (isStartGame && pressed && !isRunGame && idMode != 3) StartGame();
+        if (isContinues && pressed)
+        {
+            GMS_MUSIC.instance?.ContinuesMusic();
+            GMS_GAMEPLAY.instance?.HandStop();
+            PlayerJump();
+            isContinues = false;
+            isStartGame = true;
+            isRunGame = true;
+        }
+    }
+
+    public void StartGame()
+    {
+        if (lstInfoNode.Count > 0) lstInfoNode[0].ShakeDown();
+        GMS_GAMEPLAY.instance?.HandStop();
+        PlayerJump();
+        isRunGame = true;
+        GMS_MUSIC.instance?.PlayMusic();
+        iRateParWind = 10;
+        SetParWind(1000);
+        SetParSnow(10, 1000);
+        ParHit?.SceneObject.SetActive(true);
+    }
+
+    /// <summary>Forward motion and rolling, every physics step.</summary>
+    public void PlayMove()
+    {
+        if (!isRunGame) return;
+        angleBall += speedMove / 100f;
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(p.X, p.Y + speedMove * Clock.FixedDeltaTime, p.Z);
+        SpherePlayer?.Transform.EulerAngles = new Vector3(angleBall, 0, 90);
+    }
+
+    /// <summary>A relative drag with gain 1.35: the ball keeps its X at the press plus 1.35 × the finger's world movement since.</summary>
+    public void PlayDrag()
+    {
+        if (!isRunGame || Cam == null) return;
+        var pointer = Input.PointerPosition;
+        float w = Cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, speedDrag)).X;
+        if (Input.PointerPressed)
+        {
+            posDown = w - Transform.Position.X / 1.35f;
+            isDragNow = true;
+        }
+        else if (Input.PointerHeld)
+        {
+            posDrag = w - posDown;
+            if (isDragNow)
+            {
+                var p = Transform.Position;
+                Transform.Position = new Vector3(posDrag * 1.35f, p.Y, p.Z);
+            }
+        }
+        else if (Input.PointerReleased)
+        {
+            isDragNow = false;
+        }
+    }
+
+    public void SetParWind(float speedWind)
+    {
+        if (ParWind == null) return;
+        ParWind.RateOverTime = iRateParWind;
+        ParWind.StartSpeed = speedWind;
+    }
+
+    public void SetParSnow(int numSnow, float speedSnow)
+    {
+        if (ParSnow == null) return;
+        ParSnow.RateOverTime = numSnow;
+        ParSnow.StartSpeed = speedSnow;
+    }
+
+    // ---- the hop and the judgement ----
+
+    /// <summary>One phase of the hop toward tile <see cref="idNote"/>: a rise, or the fall that ends in the judgement.</summary>
+    public void PlayerJump()
+    {
+        bool wasUp = isJumpUp;
+        isJumpUp = !isJumpUp;
+        if (!wasUp)
+        {
+            float dy = idNote < lstNote.Count ? lstNote[idNote].Transform.Position.Y - Transform.Position.Y : 0;
+            float apex = Math.Clamp(-dy / hesoChia, minJump, maxJump);
+            timeJump = speedMove > 0 ? dy / speedMove : 0;
+            Transform.TweenPositionZ(apex, timeJump * 0.5f).SetEase(Ease.OutSine).OnComplete(playerJump);
+        }
+        else
+        {
+            Transform.TweenPositionZ(posJumpDown, timeJump * 0.5f).SetEase(Ease.InQuad).OnComplete(checkNotes);
+        }
+    }
+
+    /// <summary>Reveals the tile 14 ahead, then judges tile <see cref="idNote"/> by its sideways distance from the ball.</summary>
+    public void CheckNotes()
+    {
+        int count = lstNote.Count;
+        if (idNote + 14 < count)
+        {
+            lstNote[idNote + 14].SetActive(true);
+            lstInfoNode[idNote + 14].OnNote();
+        }
+        if (idNote >= count) return;
+
+        float dx = lstNote[idNote].Transform.Position.X - Transform.Position.X;
+        bool hit = MathF.Abs(dx) < distanceFalse;
+        Judged?.Invoke(idNote, dx, hit);
+        if (hit)
+        {
+            if (idMode == 3) GMS_GAMEPLAY.instance?.ScoreOnlinePlus();
+            else GMS_GAMEPLAY.instance?.ScoreOffLinePlus();
+            lstInfoNode[idNote].ShakeDown();
+            idNote++;
+            if (ParHit != null)
+            {
+                ParHit.Stop(clear: true);
+                ParHit.Play();
+            }
+            CheckConvert();
+            // The third star may have started the win effect inside ShakeDown; the run then stops here.
+            if (!isRunGame) return;
+            if (idNote < count) PlayerJump();
+            else EndMapCheckMode();
+        }
+        else
+        {
+            SetParWind(0);
+            SetParSnow(0, 0);
+            GMS_MUSIC.instance?.MusicPause();
+            GMS_SFX.instance?.ClipDie();
+            float d = Math.Clamp(timeJump, 0.35f, 0.75f);
+            Transform.TweenPositionZ(posDownLose, d).OnComplete(loseDone);
+            Transform.TweenScale(Vector3.Zero, d);
+            isStartGame = false;
+            isRunGame = false;
+        }
+    }
+
+    /// <summary>After every 15th hit of a pass (but not on the last tile) the theme changes and the next 15 tiles follow it.</summary>
+    public void CheckConvert()
+    {
+        if (idNote % 15 != 0 || idNote == lstNote.Count) return;
+        BgConvert.ins?.ConvertBG();
+        for (int i = idNote; i <= idNote + 14 && i < lstInfoNode.Count; i++) lstInfoNode[i].ConvertColorNote();
+    }
+
+    public void EndMapCheckMode()
+    {
+        switch (idMode)
+        {
+            case 2:
+                countEndLess++;
+                if (countEndLess <= 2) JumpEndless();
+                break;
+            case 3:
+                JumpEndless();
+                break;
+        }
+    }
+
+    // ---- the endless leap ----
+
+    /// <summary>One phase of the endless leap: a quarter rising, three quarters falling while the track moves ahead.</summary>
+    public void JumpEndless()
+    {
+        bool wasUp = isJumpUpEL;
+        isJumpUpEL = !isJumpUpEL;
+        if (!wasUp)
+        {
+            iRateParWind = Math.Clamp(2 * iRateParWind, 0, 50);
+            SetParWind(1000);
+            speedMove += speedPlus;
+            pitchEL += 0.3f;
+            timeJumpEL = distanceEndlessMap * 0.25f / speedMove;
+            Transform.TweenPositionZ(minJump, timeJumpEL).SetEase(Ease.OutCirc).OnComplete(jumpEndless);
+            GMS_SFX.instance?.ClipEndLess();
+        }
+        else
+        {
+            GMS_SPAWNLEVEL.instance?.setPosMapEndless();
+            timeJumpEL = distanceEndlessMap * 3f * 0.25f / speedMove;
+            Transform.TweenPositionZ(posJumpDown, timeJumpEL).SetEase(Ease.InCirc).OnComplete(nextEndLess);
+        }
+    }
+
+    /// <summary>Lands on tile 0 of the moved track (not judged), scores it and hops on at the raised pitch.</summary>
+    public void NextEndLess()
+    {
+        idNote = 1;
+        if (lstInfoNode.Count > 0) lstInfoNode[0].ShakeDown();
+        if (idMode == 3) GMS_GAMEPLAY.instance?.ScoreOnlinePlus();
+        else GMS_GAMEPLAY.instance?.ScoreOffLinePlus();
+        PlayerJump();
+        GMS_MUSIC.instance?.setPitchPlay(pitchEL);
+    }
+
+    // ---- the win ----
+
+    public void StartEffWin()
+    {
+        iRateParWind = 70;
+        isStartGame = false;
+        isRunGame = false;
+        SetParWind(0);
+        SetParSnow(50, 0);
+        float localY = Transform.LocalPosition.Y;
+        Transform.TweenLocalY(speedMove * 20f + localY + 10000f, 3f).SetEase(easeEndMap).OnComplete(effectWinDoning);
+        Transform.TweenLocalZ(100f, 3f).SetEase(Ease.OutCirc);
+        Transform.TweenLocalX(0f, 2f).SetEase(Ease.Linear);
+        if (SpherePlayer != null)
+        {
+            SpherePlayer.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+            float period = Math.Clamp(200f / speedMove, 0.2f, 0.5f);
+            SpherePlayer.Transform.TweenLocalEuler(new Vector3(180, 0, 90), period).SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
+        }
+    }
+
+    public void EffectWinDoning()
+    {
+        iRateParWind = 0;
+        SetParWind(1000);
+        SetParSnow(0, 1000);
+        SpherePlayer?.KillTweens(complete: true);
+        SceneObject.KillTweens(complete: true);
+        if (ParWin != null)
+        {
+            ParWin.Transform.Position = Transform.Position;
+            ParWin.SceneObject.SetActive(true);
+            ParWin.Play();
+        }
+        if (ParWinEnd != null)
+        {
+            ParWinEnd.Play();
+            ParWinEnd.Transform.TweenScale(1f, 0.25f).OnComplete(parWinEndGrown);
+        }
+        else parWinEndGrown();
+        SceneObject.SetActive(false);
+    }
+
+    public void ShowWin()
+    {
+        ParWin?.Stop();
+        ParWinEnd?.Stop();
+        ParWin?.SceneObject.SetActive(false);
+        GMS_GAMEPLAY.instance?.WinDone();
+    }
+
+    // ---- continue, restart, home ----
+
+    public void Continues()
+    {
+        SetParWind(1000);
+        Transform.LocalScale = oldScale;
+        SetParSnow(10, 1000);
+        if (idNote < lstInfoNode.Count) lstInfoNode[idNote].NoteContinues(SceneObject, oldPosBall.Z);
+        isContinues = true;
+    }
+
+    public void Restart()
+    {
+        countEndLess = 0;
+        idNote = 0;
+        pitchEL = 1f;
+        Transform.LocalScale = oldScale;
+        Transform.Position = oldPosBall;
+        speedMove = oldSpeed;
+        for (int i = 0; i < lstNote.Count; i++)
+        {
+            if (i < 16)
+            {
+                lstNote[i].SetActive(true);
+                lstInfoNode[i].OnNote();
+            }
+            else lstNote[i].SetActive(false);
+        }
+        isStartGame = true;
+    }
+
+    public void Home()
+    {
+        countEndLess = 0;
+        idNote = 0;
+        pitchEL = 1f;
+        Transform.LocalScale = oldScale;
+        Transform.Position = oldPosBall;
+        isStartGame = false;
+    }
+}

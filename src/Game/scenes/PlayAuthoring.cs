@@ -1,0 +1,126 @@
+using System.Numerics;
+using Beatbound.Data;
+using Beatbound.Play;
+using Beatbound.Platform.Graphics;
+using Beatbound.Platform.Scenes;
+using Beatbound.Platform.UI;
+using Beatbound.Results;
+
+namespace Beatbound.Scenes;
+
+/// <summary>The ball with its sphere and emitters, and the play screen's UI: score, drag hint, loading cover, results.</summary>
+public static class PlayAuthoring
+{
+    public const float BallRadius = 48f;
+
+    /// <summary>The ball: resting at Z −48 level with tile 0, a textured sphere, and its five emitters.</summary>
+    public static GMS_PLAYERCONTROLLER BuildBall(Scene scene, Camera camera, SceneObject parent)
+    {
+        var ball = new SceneObject(scene, "PLAYER", parent.Transform);
+        ball.Transform.Position = new Vector3(0, 0, -BallRadius);
+        var body = ball.AddComponent<Body>();
+        body.Radius = BallRadius;
+
+        var sphere = new SceneObject(scene, "SpherePlayer", ball.Transform);
+        var mesh = sphere.AddComponent<MeshRenderer>();
+        mesh.Shape = MeshShape.Sphere;
+        mesh.Radius = BallRadius;
+        mesh.Texture = new SpriteRef("balls", "ball_1");
+        sphere.Transform.EulerAngles = new Vector3(0, 0, 90);
+
+        var controller = ball.AddComponent<GMS_PLAYERCONTROLLER>();
+        controller.Cam = camera;
+        controller.SpherePlayer = sphere;
+        controller.maxJump = -100f;
+
+        // The hit burst: a ring of sparks at the ball's feet, played at every landing.
+        controller.ParHit = Emitter(scene, ball, "ParHit", new SpriteRef("starline", "hit_burst"), Vector3.Zero, new Vector3(0, 0, 0),
+            e => { e.BurstCount = 14; e.RateOverTime = 0; e.Looping = false; e.Duration = 0.3f; e.StartLifetime = 0.35f; e.StartSpeed = 380; e.StartSize = 26; e.Shape = EmitterShape.Sphere; e.PlayOnEnable = false; });
+        controller.ParHit.SceneObject.SetActive(false);
+
+        // Wind streaks rush back past the ball; flakes drift down around it.
+        controller.ParWind = Emitter(scene, ball, "ParWind", new SpriteRef("starline", "wind"), new Vector3(0, 900, -120), new Vector3(90, 0, 0),
+            e => { e.RateOverTime = 0; e.StartSpeed = 1000; e.StartLifetime = 1.2f; e.StartSize = 60; e.Shape = EmitterShape.Cone; e.ConeAngle = 35; e.Radius = 500; e.WorldSpace = true; e.StartColor = new Color(0.7f, 0.95f, 1f, 0.55f); });
+        controller.ParSnow = Emitter(scene, ball, "ParSnow", new SpriteRef("starline", "flake"), new Vector3(0, 1400, -700), new Vector3(90, 0, 0),
+            e => { e.RateOverTime = 0; e.StartSpeed = 1000; e.StartLifetime = 2.5f; e.StartSize = 18; e.Shape = EmitterShape.Cone; e.ConeAngle = 50; e.Radius = 700; e.WorldSpace = true; e.Gravity = new Vector3(0, 0, 160); e.StartColor = new Color(1, 1, 1, 0.8f); });
+
+        // The win: a burst of confetti where the ball vanishes, and a glowing ring that grows.
+        controller.ParWin = Emitter(scene, parent, "ParWin", new SpriteRef("starline", "confetti"), Vector3.Zero, Vector3.Zero,
+            e => { e.BurstCount = 80; e.RateOverTime = 0; e.Looping = false; e.Duration = 1.5f; e.StartLifetime = 1.6f; e.StartSpeed = 900; e.StartSize = 22; e.Shape = EmitterShape.Sphere; e.Gravity = new Vector3(0, 0, 600); e.PlayOnEnable = false; });
+        controller.ParWin.SceneObject.SetActive(false);
+        controller.ParWinEnd = Emitter(scene, controller.ParWin.SceneObject, "ParWinEnd", new SpriteRef("starline", "star_burst"), Vector3.Zero, Vector3.Zero,
+            e => { e.BurstCount = 24; e.RateOverTime = 0; e.Looping = false; e.Duration = 1.5f; e.StartLifetime = 1.2f; e.StartSpeed = 500; e.StartSize = 70; e.Shape = EmitterShape.Sphere; e.PlayOnEnable = false; });
+        controller.ParWinEnd.Transform.LocalScale = Vector3.Zero;
+        return controller;
+    }
+
+    private static ParticleEmitter Emitter(Scene scene, SceneObject parent, string name, SpriteRef sprite, Vector3 localPos, Vector3 euler, Action<ParticleEmitter> setup)
+    {
+        var o = new SceneObject(scene, name, parent.Transform);
+        o.Transform.LocalPosition = localPos;
+        o.Transform.LocalEulerAngles = euler;
+        var e = o.AddComponent<ParticleEmitter>();
+        e.Sprite = sprite;
+        setup(e);
+        return e;
+    }
+
+    /// <summary>The play screen's UI (score, drag hint, loading cover) and the first form of the results panel.</summary>
+    public static GMS_GAMEPLAY BuildPlayUi(SceneObject playCanvas, SceneObject coverCanvas, SceneObject menu)
+    {
+        var play = Ui.Stretch(playCanvas, "PLAY");
+        var gameplay = play.AddComponent<GMS_GAMEPLAY>();
+        gameplay.MENUGAME = menu;
+
+        var score = Ui.Label(play, "ScoreOnGame", Ui.Top, new Vector2(0, -150), new Vector2(400, 130), "", 110);
+        score.OutlineColor = new Color(0, 0.1f, 0.25f, 0.8f);
+        score.OutlineWidth = 3;
+        gameplay.ScoreOnGame = score;
+
+        var tutorials = Ui.Rect(play, "Tutorials", Ui.Bottom, new Vector2(0, 300), new Vector2(700, 300));
+        Ui.Label(tutorials, "Hint", Ui.Bottom, new Vector2(0, 20), new Vector2(680, 60), "Tap to start · drag to steer", 34, color: new Color(1, 1, 1, 0.9f));
+        var hand = Ui.Rect(tutorials, "Hand", Ui.Center, new Vector2(250, 40), new Vector2(140, 140));
+        Ui.Image(hand, Ui.Sprite("ui", "hand"));
+        gameplay.Tutorials = tutorials;
+        gameplay.Hand = hand;
+        tutorials.SetActive(false);
+
+        // The loading cover of the play screen: black, with the help picture, faded away once the track is laid.
+        var loading = Ui.Stretch(coverCanvas, "BgLoading", active: false);
+        gameplay.BgLoading = Ui.Image(loading, null, Color.Black, raycast: true);
+        var help = Ui.Rect(loading, "BgContentHelp", Ui.Center, new Vector2(0, 60), new Vector2(560, 700));
+        gameplay.BgContentHelp = Ui.Image(help, Ui.Sprite("ui", "help"));
+
+        var end = BuildResults(playCanvas);
+        gameplay.ENDGAME = end;
+        return gameplay;
+    }
+
+    private static SceneObject BuildResults(SceneObject playCanvas)
+    {
+        var root = Ui.Stretch(playCanvas, "ENDGAME", active: false);
+        Ui.Image(root, null, new Color(0, 0, 0, 0.55f), raycast: true);
+        var endgame = root.AddComponent<GMS_ENDGAME>();
+        var card = Ui.Rect(root, "Card", Ui.Center, new Vector2(0, 80), new Vector2(600, 640));
+        Ui.Image(card, Ui.Sprite("ui", "panel"), Ui.PanelColor);
+        var title = Ui.Label(card, "Title", Ui.Top, new Vector2(0, -80), new Vector2(560, 90), "", 64, color: Ui.Gold);
+        var song = Ui.Label(card, "NAMELEVEL", Ui.Top, new Vector2(0, -160), new Vector2(560, 50), "", 34, color: new Color(1, 1, 1, 0.8f));
+        var score = Ui.Label(card, "ScoreEndGame", Ui.Center, new Vector2(0, 40), new Vector2(560, 140), "0", 120);
+        var award = Ui.Label(card, "DiamondPlusEndGame", Ui.Center, new Vector2(0, -90), new Vector2(560, 60), "", 44, color: Ui.Accent);
+        var stars = new UiImage[3];
+        for (int i = 0; i < 3; i++)
+            stars[i] = Ui.Image(card, "Star_" + (i + 1), Ui.Bottom, new Vector2((i - 1) * 120, 100 + (i == 1 ? 20 : 0)), new Vector2(100, 100), Ui.Sprite("ui", "star_off"));
+        Ui.Label(root, "TapHome", Ui.Bottom, new Vector2(0, 160), new Vector2(600, 50), "Tap to return to the songs", 32, color: new Color(1, 1, 1, 0.8f));
+        endgame.Recorded += r =>
+        {
+            title.Text = r.Won ? "Stage clear!" : "Missed!";
+            song.Text = endgame.nameLevel;
+            score.Text = r.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            award.Text = "+" + r.Award.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            for (int i = 0; i < 3; i++) stars[i].Sprite = Ui.Sprite("ui", i < r.Stars ? "star_on" : "star_off");
+        };
+        var button = root.AddComponent<UiButton>();
+        button.OnClick.AddListener(() => endgame.BackHome());
+        return root;
+    }
+}
