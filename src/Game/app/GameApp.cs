@@ -61,6 +61,7 @@ public static class GameApp
         var prefs = new FilePreferenceStore(paths.ProgressFile, logs.CreateLogger("Progress"));
         Install(host, paths, settings, prefs, logs);
         GameScenes.Register(host);
+        if (options.Track is { } track) TrackCommands.Install(host, track, Console.Out);
 
         try
         {

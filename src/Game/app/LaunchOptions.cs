@@ -11,6 +11,7 @@ public sealed class LaunchOptions
     public string? ScreenshotFile { get; private set; }
     public double? ScreenshotAt { get; private set; }
     public bool ShowHelp { get; private set; }
+    public TrackCommand? Track { get; private set; }
     public List<string> SettingOverrides { get; } = new();
 
     public const string Usage = """
@@ -22,7 +23,7 @@ public sealed class LaunchOptions
           --screenshot FILE --at S   save a PNG of the window at game time S (window only)
           --Section:Key=value        override any setting (see Resources/settings.json)
           --help                     this text
-        """;
+        """ + "\n" + TrackCommand.Usage;
 
     /// <exception cref="ArgumentException">A flag is unknown or lacks its value; the message says which.</exception>
     public static LaunchOptions Parse(string[] args)
@@ -39,6 +40,10 @@ public sealed class LaunchOptions
                 case "--quit-after": o.QuitAfter = Seconds(Value(args, ref i, a), a); break;
                 case "--screenshot": o.ScreenshotFile = Value(args, ref i, a); break;
                 case "--at": o.ScreenshotAt = Seconds(Value(args, ref i, a), a); break;
+                case TrackCommand.DumpFlag or TrackCommand.ShowFlag:
+                    o.Track = TrackCommand.Parse(a, Value(args, ref i, a));
+                    o.Headless |= !o.Track.Show;
+                    break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':'))
                     {

@@ -75,7 +75,7 @@ public static class GameScenes
             GAME = game, DATA = data, ADS = ads, MENU = menu, SFX = sfx, MUSIC = music, ASSETBUNDLE = bundles,
         });
         boot.lstBall.AddRange(BallSkins.Load(resources));
-        _ = playCanvas;
+        PlayScene.Build(scene, playCanvas, menuCanvas, menu);
     }
 
     private static SceneObject BuildMenu(SceneObject canvas)
