@@ -62,6 +62,7 @@ public static class GameApp
         host.UseAudio(Beatbound.Audio.GameAudio.CreateDevice(host, logs));
         Install(host, paths, settings, prefs, logs);
         GameScenes.Register(host, scene => AddLaunchObjects(scene, options));
+        if (options.Track is { } track) TrackCommands.Install(host, track, Console.Out);
 
         try
         {

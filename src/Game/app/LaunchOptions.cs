@@ -13,6 +13,7 @@ public sealed class LaunchOptions
     public bool ShowHelp { get; private set; }
     public (int Level, int Mode)? Autoplay { get; private set; }
     public int MissAt { get; private set; } = -1;
+    public TrackCommand? Track { get; private set; }
     public List<string> SettingOverrides { get; } = new();
 
     public const string Usage = """
@@ -26,7 +27,7 @@ public sealed class LaunchOptions
           --miss-at K                with --autoplay: miss the first landing after scoring K points
           --Section:Key=value        override any setting (see Resources/settings.json)
           --help                     this text
-        """;
+        """ + "\n" + TrackCommand.Usage;
 
     /// <exception cref="ArgumentException">A flag is unknown or lacks its value; the message says which.</exception>
     public static LaunchOptions Parse(string[] args)
@@ -48,6 +49,10 @@ public sealed class LaunchOptions
                     if (!int.TryParse(Value(args, ref i, a), NumberStyles.None, CultureInfo.InvariantCulture, out int k))
                         throw new ArgumentException("--miss-at needs a whole number of points.");
                     o.MissAt = k;
+                    break;
+                case TrackCommand.DumpFlag or TrackCommand.ShowFlag:
+                    o.Track = TrackCommand.Parse(a, Value(args, ref i, a));
+                    o.Headless |= !o.Track.Show;
                     break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':'))

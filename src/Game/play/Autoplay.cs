@@ -5,7 +5,6 @@ using Beatbound.Menus;
 using Beatbound.Platform.Input;
 using Beatbound.Platform.Scenes;
 using Beatbound.Results;
-using Beatbound.Services;
 
 namespace Beatbound.Play;
 
@@ -66,8 +65,7 @@ public sealed class Autoplay : Component
     private void Open()
     {
         var level = GMS_DATA.listLevels[Math.Clamp(Level, 1, GMS_DATA.listLevels.Count) - 1];
-        GMS_GAMEPLAY.instance?.LoadNameAndSpeedLevel(level.nameLevel, level.speed);
-        GMS_ASSETBUNDLES.instance?.PlayLevel(level.id, Mode);
+        GMS_LEVEL.instance?.PlaySong(level, Mode);
     }
 
     /// <summary>Moves the pointer so the drag puts the ball over the tile of the coming landing.</summary>

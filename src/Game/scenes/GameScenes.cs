@@ -72,10 +72,11 @@ public static class GameScenes
         var coverCanvas = Ui.Canvas(scene, "CoverCanvas", CoverLayer);
 
         // The play scene: camera, backgrounds, scenery and the track's templates; then the ball and the play screen.
-        var play = PlayScene.Build(scene, playCanvas);
         var gameplay = PlayAuthoring.BuildPlayUi(playCanvas, coverCanvas, menu);
-        var ball = PlayAuthoring.BuildBall(scene, play.Camera, play.World);
-        play.CameraFollow.Character = ball.SceneObject;
+        var play = PlayScene.Build(scene, playCanvas, menuCanvas, menu, gameplay);
+        var world = new SceneObject(scene, "PlayWorld");
+        var ball = PlayAuthoring.BuildBall(scene, play.Camera.GetComponent<Camera>()!, world);
+        PlayAuthoring.WireCameraAndScenery(play, ball);
         var endgame = gameplay.ENDGAME!.GetComponent<Results.GMS_ENDGAME>()!;
         endgame.PLAYER = ball.SceneObject;
         endgame.MENU = menu;

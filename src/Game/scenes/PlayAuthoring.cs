@@ -54,6 +54,25 @@ public static class PlayAuthoring
         return controller;
     }
 
+    /// <summary>The camera follows the ball and drags the scenery holder; each scenery piece leaps ahead when the camera's body passes it.</summary>
+    public static void WireCameraAndScenery(PlayScene play, GMS_PLAYERCONTROLLER ball)
+    {
+        var follow = play.Camera.AddComponent<GMS_CAMERAFOLLOW>();
+        follow.Character = ball.SceneObject;
+        follow.RaceMap = play.RaceMap;
+        var body = play.Camera.AddComponent<Body>();
+        body.Radius = 10;
+        var marker = play.RaceMap.Transform.Find("PosSpawnRaceLoop")?.SceneObject;
+        foreach (var piece in play.RaceLoops)
+        {
+            var loop = piece.AddComponent<GMS_RaceLoop>();
+            loop.PosSpawnRaceLoop = marker;
+            // A thin slab across the camera's path at the piece's Y: the camera passing it sends the piece ahead.
+            var trigger = piece.AddComponent<TriggerVolume>();
+            trigger.Size = new Vector3(4000, 40, 8000);
+        }
+    }
+
     private static ParticleEmitter Emitter(Scene scene, SceneObject parent, string name, SpriteRef sprite, Vector3 localPos, Vector3 euler, Action<ParticleEmitter> setup)
     {
         var o = new SceneObject(scene, name, parent.Transform);

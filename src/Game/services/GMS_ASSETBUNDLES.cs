@@ -26,7 +26,7 @@ public sealed class GMS_ASSETBUNDLES : Manager<GMS_ASSETBUNDLES>
     public AudioClip? LoadClip(int idLevel)
     {
         if (idLevel >= FirstDownloadedLevel) return null;
-        var clip = Host.GetService<IResourceLoader>().LoadAudioClip(Host.Audio, "Music/song_" + idLevel.ToString(CultureInfo.InvariantCulture), AudioClipKind.Music);
+        var clip = Host.GetService<IResourceLoader>().LoadAudioClip(Host.Audio, "Music/song_" + idLevel.ToString(CultureInfo.InvariantCulture), AudioClipKind.Stream);
         if (clip == null) log.LogWarning("The song of level {Level} is missing from the game's files", idLevel);
         return clip;
     }
