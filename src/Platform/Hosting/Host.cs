@@ -326,6 +326,15 @@ public abstract partial class Host
         }
     }
 
+    internal void InvokeTrigger(ITriggerListener listener, Body body)
+    {
+        try { listener.OnTriggerEnter(body); }
+        catch (Exception e) when (!ThrowOnComponentError)
+        {
+            Log.LogError(e, "Error in {Component} entering a trigger", listener.GetType().Name);
+        }
+    }
+
     private void Guard(Action a)
     {
         try { a(); }

@@ -75,10 +75,11 @@ public sealed class PhysicsWorld
                 {
                     t.inside.Add(b);
                     listenerScratch.Clear();
-                    foreach (var c in t.SceneObject.Components)
-                        if (c is ITriggerListener l && c.IsActiveAndEnabled) listenerScratch.Add(l);
-                    foreach (var l in listenerScratch)
-                        host.Invoke((Component)l, c => ((ITriggerListener)c).OnTriggerEnter(b));
+                    var comps = t.SceneObject.Components;
+                    for (int k = 0; k < comps.Count; k++)
+                        if (comps[k] is ITriggerListener l && comps[k].IsActiveAndEnabled) listenerScratch.Add(l);
+                    // No lambda here: a closure over the body would be allocated on every pass of this loop.
+                    for (int k = 0; k < listenerScratch.Count; k++) host.InvokeTrigger(listenerScratch[k], b);
                 }
                 else if (!now && was) t.inside.Remove(b);
             }
