@@ -10,7 +10,8 @@ public enum AudioVoiceState
 
 /// <summary>
 /// One play of a clip on an output. Several can sound at once on one output, the same clip included:
-/// every one-shot is a voice of its own. The device owns and reuses them.
+/// every one-shot is a voice of its own. The device owns them and reuses one once it has stopped, so look at
+/// a voice while it is in its output's <see cref="AudioOutput.Voices"/>; keep its <see cref="Serial"/>, not the voice.
 /// </summary>
 public sealed class AudioVoice
 {
@@ -42,6 +43,9 @@ public sealed class AudioVoice
 
     /// <summary>What it sounds at now: the output's volume (0 when muted) times the one-shot's scale.</summary>
     public float Gain => Output.OutputGain * VolumeScale;
+
+    /// <summary>Where the play is, in seconds of the clip (song time at any pitch).</summary>
+    public double Position => Output.Device.PositionOf(this);
 
     /// <summary>The device's handle for the sounding play, when there is one.</summary>
     public object? Backend { get; set; }
