@@ -41,6 +41,10 @@ public sealed class GMS_GAMEPLAY : Manager<GMS_GAMEPLAY>
     public int countFindone;
     public int countFinding;
     public InfoNode? infoNoteEndMap;
+
+    /// <summary>The laid track as handed over (the ball keeps them for the run; kept here for views and tests).</summary>
+    public List<SceneObject>? lstNote;
+    public List<InfoNode>? lstInfoNode;
     public int idMode;
     public int idLevel;
     public string nameLevel = "";
@@ -72,6 +76,8 @@ public sealed class GMS_GAMEPLAY : Manager<GMS_GAMEPLAY>
         this.idLevel = idLevel;
         iScore = 0;
         iStar = 0;
+        this.lstNote = lstNote;
+        this.lstInfoNode = lstInfoNode;
         HandMove();
         BgConvert.ins?.LoadBG();
         Tutorials?.SetActive(true);
