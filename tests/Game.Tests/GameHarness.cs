@@ -2,6 +2,7 @@ using Beatbound.App;
 using Beatbound.Platform.Hosting;
 using Beatbound.Platform.Logging;
 using Beatbound.Platform.Os;
+using Beatbound.Platform.Resources;
 using Beatbound.Platform.Settings;
 using Beatbound.Platform.Storage;
 using Beatbound.Scenes;
@@ -19,6 +20,9 @@ public sealed class GameHarness : IDisposable
     public readonly IPreferenceStore Prefs;
     public readonly string DataFolder;
     public readonly List<string> LogLines = new();
+
+    /// <summary>Note maps served instead of the packaged ones, by resource path ("LevelData/Level_1").</summary>
+    public readonly Dictionary<string, string> Maps = new();
     private readonly ILoggerFactory logs;
 
     public GameHarness(IPreferenceStore? prefs = null, params string[] settingOverrides)
@@ -34,6 +38,8 @@ public sealed class GameHarness : IDisposable
         var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null,
             settingOverrides.Append("--Game:Seed=7").ToArray(), logs.CreateLogger("Settings"));
         GameApp.Install(Host, paths, settings, Prefs, logs);
+        // Note maps given by a test come first; everything else from the packaged files.
+        Host.AddService<IResourceLoader>(new OverlayLoader(Maps, Host.GetService<IResourceLoader>()));
         GameScenes.Register(Host);
         Host.LoadScene(GameScenes.Opening);
     }
@@ -44,10 +50,38 @@ public sealed class GameHarness : IDisposable
         Assert.True(Host.RunUntil(() => Host.ActiveScene?.Name == GameScenes.Gameplay && Beatbound.Boot.GMS_LOADDATAOPENGAME.instance == null && LogLines.Any(l => l.Contains("Start-up complete")), 10));
     }
 
+    /// <summary>Plays song <paramref name="level"/> (its map from <see cref="Maps"/> if given) at <paramref name="speed"/> and runs until the ball is armed.</summary>
+    public Beatbound.Play.GMS_PLAYERCONTROLLER StartSong(int level, int mode, float? speed = null)
+    {
+        var info = Beatbound.Data.GMS_DATA.listLevels[level - 1];
+        if (speed is float v) info = new Beatbound.Data.InfoDataLevel(info.id, info.nameLevel, info.singer, v, info.type1, info.price1, info.type2, info.price2, info.type3, info.price3, info.status);
+        Beatbound.Menus.GMS_LEVEL.instance!.PlaySong(info, mode);
+        var ball = Beatbound.Play.GMS_PLAYERCONTROLLER.instance!;
+        Assert.True(Host.RunUntil(() => ball.isStartGame && ball.lstNote.Count > 0 && Host.Ui.HitTest(new System.Numerics.Vector2(360, 400)) == null, 30));
+        return ball;
+    }
+
+    /// <summary>A press and, a frame later, its release at a point of the canvas.</summary>
+    public void Tap(float x = 360, float y = 400)
+    {
+        Host.Script.Press(x, y);
+        Host.Step();
+        Host.Script.Release();
+        Host.Step();
+    }
+
     public void Dispose()
     {
         logs.Dispose();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
+    }
+
+    private sealed class OverlayLoader(Dictionary<string, string> maps, IResourceLoader files) : IResourceLoader
+    {
+        public string? LoadText(string path) => maps.TryGetValue(path, out var t) ? t : files.LoadText(path);
+        public byte[]? LoadBytes(string pathWithExtension) => files.LoadBytes(pathWithExtension);
+        public bool Exists(string pathWithExtension) => files.Exists(pathWithExtension);
+        public string FullPath(string pathWithExtension) => files.FullPath(pathWithExtension);
     }
 
     private sealed class ListLoggerProvider(List<string> lines, Func<double> time) : ILoggerProvider

@@ -298,8 +298,11 @@ public abstract partial class Host
 
     internal void ObjectDeactivated(SceneObject o)
     {
-        foreach (var list in systems)
-            foreach (var s in list) s.ObjectDeactivated(o);
+        for (int i = 0; i < systems.Length; i++)
+        {
+            var list = systems[i];
+            for (int j = 0; j < list.Count; j++) list[j].ObjectDeactivated(o);
+        }
     }
 
     internal void ObjectDestroyed(SceneObject o)

@@ -153,9 +153,15 @@ public sealed class Scene
 
     private void DeactivateTree(SceneObject o)
     {
-        foreach (var c in o.Components)
+        // Index loops: hiding a tile at every hit must not allocate enumerators.
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
             if (c.EnabledCalled) { c.EnabledCalled = false; Host.Invoke(c, static x => x.CallDisable()); }
-        foreach (var child in o.Transform.Children) DeactivateTree(child.SceneObject);
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DeactivateTree(children[i].SceneObject);
         Host.ObjectDeactivated(o);
     }
 
