@@ -1,0 +1,36 @@
+using System.Globalization;
+using System.Text;
+using Beatbound.Level;
+
+namespace Beatbound.Tests.Play;
+
+public class PlayAllocationTest
+{
+    [Fact]
+    public void PlayAllocatesNothingPerFrameHitsIncluded()
+    {
+        // 600 tiles, a hit every 0.3 s, zig-zagging within reach. The measured stretch lies before the first
+        // star line (a third of the way): the first play of each sound effect still takes a voice from the device.
+        var sb = new StringBuilder("{\"ListNote\":[");
+        for (int i = 0; i < 600; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(CultureInfo.InvariantCulture, $"{{\"type\":1,\"pos\":[{(i % 2 == 0 ? 0 : 60)},{i * 300},0],\"numhide\":0,\"ismove\":0}}");
+        }
+        using var game = new GameHarness();
+        game.Maps[NoteMap.ResourcePathOf(1)] = sb.Append("]}").ToString();
+        game.Boot();
+        var ball = game.StartSong(1, 1, speed: 1000);
+        game.Tap();
+        // Warm up through the first theme change (15 hits), then measure 20 s of play: some 65 hits, a theme change.
+        game.Host.RunFor(6);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int gcBefore = GC.CollectionCount(0);
+        game.Host.RunFor(20);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(ball.isRunGame);
+        Assert.InRange(ball.idNote, 80, 120);
+        Assert.Equal(0, allocated);
+        Assert.Equal(gcBefore, GC.CollectionCount(0));
+    }
+}
