@@ -35,9 +35,11 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     {
         if (openCount++ == 0)
         {
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
             RL.SetAudioStreamBufferSizeDefault(stream_buffer_frames);
-            RL.InitAudioDevice();
+            // The search for a device reports every place it looked; the one line below says what matters.
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
+            using (AlsaMessages.Silence()) RL.InitAudioDevice();
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
             deviceReady = RL.IsAudioDeviceReady();
             if (deviceReady) Log.LogInformation("Sound device opened");
         }

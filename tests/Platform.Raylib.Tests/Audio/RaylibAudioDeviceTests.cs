@@ -29,6 +29,18 @@ public class RaylibAudioDeviceTests
         Pump(device, () => watch.Elapsed.TotalSeconds >= seconds, seconds + 1);
     }
 
+    /// <summary>Waits until the mixer runs: its first callback can come seconds after the device opened.</summary>
+    internal static void WarmUp(RaylibAudioDevice device)
+    {
+        var warm = device.CreateOutput("warm");
+        warm.Volume = 0.001f;
+        var clip = device.LoadClip("warm", Tones.Wav(100, 3), AudioClipKind.Stream)!;
+        warm.PlayOneShot(clip);
+        Assert.True(Pump(device, () => warm.Time > 0.1, 15), "the mixer never started");
+        warm.Dispose();
+        device.Unload(clip);
+    }
+
     [SoundFact]
     public void TestASongStreamsThroughTheDeviceAtItsPitch()
     {
@@ -72,11 +84,7 @@ public class RaylibAudioDeviceTests
         // A sweep: two copies a fraction of a second apart differ in pitch, so their levels add up.
         var sweep = device.LoadClip("sweep", Sweep(300, 1500, 1.2), AudioClipKind.Sound)!;
         var output = device.CreateOutput("sfx");
-        // Start the mixer before measuring: its first callback can come late.
-        var warm = device.CreateOutput("warm");
-        warm.Volume = 0.001f;
-        warm.PlayOneShot(device.LoadClip("warm", Tones.Wav(100, 3), AudioClipKind.Stream)!);
-        Assert.True(Pump(device, () => warm.Time > 0.1, 15));
+        WarmUp(device);
 
         using var recorder = new SinkRecorder();
         output.PlayOneShot(sweep);
