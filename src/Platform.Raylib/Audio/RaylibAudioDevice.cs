@@ -249,8 +249,11 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     {
         if (!ready) return;
         // Streams must be fed often: every frame, paused or not (feeding a paused stream does nothing).
-        foreach (var o in Outputs)
+        // By index: the lists are interfaces here, and enumerating one would allocate every frame.
+        var outputs = Outputs;
+        for (int j = 0; j < outputs.Count; j++)
         {
+            var o = outputs[j];
             for (int i = 0; i < o.Voices.Count; i++)
             {
                 var v = o.Voices[i];
@@ -264,10 +267,13 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
 
     protected override void OnHeldChanged(bool isHeld)
     {
-        foreach (var o in Outputs)
+        var outputs = Outputs;
+        for (int j = 0; j < outputs.Count; j++)
         {
-            foreach (var v in o.Voices)
+            var o = outputs[j];
+            for (int i = 0; i < o.Voices.Count; i++)
             {
+                var v = o.Voices[i];
                 if (v.State != AudioVoiceState.Playing) continue;
                 switch (v.Backend)
                 {
