@@ -35,9 +35,11 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     {
         if (openCount++ == 0)
         {
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
             RL.SetAudioStreamBufferSizeDefault(stream_buffer_frames);
-            RL.InitAudioDevice();
+            // The search for a device reports every place it looked; the one line below says what matters.
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
+            using (AlsaMessages.Silence()) RL.InitAudioDevice();
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
             deviceReady = RL.IsAudioDeviceReady();
             if (deviceReady) Log.LogInformation("Sound device opened");
         }
@@ -247,8 +249,11 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     {
         if (!ready) return;
         // Streams must be fed often: every frame, paused or not (feeding a paused stream does nothing).
-        foreach (var o in Outputs)
+        // By index: the lists are interfaces here, and enumerating one would allocate every frame.
+        var outputs = Outputs;
+        for (int j = 0; j < outputs.Count; j++)
         {
+            var o = outputs[j];
             for (int i = 0; i < o.Voices.Count; i++)
             {
                 var v = o.Voices[i];
@@ -262,10 +267,13 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
 
     protected override void OnHeldChanged(bool isHeld)
     {
-        foreach (var o in Outputs)
+        var outputs = Outputs;
+        for (int j = 0; j < outputs.Count; j++)
         {
-            foreach (var v in o.Voices)
+            var o = outputs[j];
+            for (int i = 0; i < o.Voices.Count; i++)
             {
+                var v = o.Voices[i];
                 if (v.State != AudioVoiceState.Playing) continue;
                 switch (v.Backend)
                 {
