@@ -5,13 +5,20 @@ namespace Beatbound.Bench;
 
 /// <summary>
 /// Benchmarks. `idle` runs the game's own frame benchmark of the idle menu (frames per second and
-/// bytes per frame on the headless host); anything else goes to BenchmarkDotNet
+/// bytes per frame on the headless host); `run LEVEL:MODE [--window]` plays a whole run with autoplay and
+/// reports frame cost, allocations and the ball's sync with the music; anything else goes to BenchmarkDotNet
 /// (e.g. `--filter *IdleMenu*`).
 /// </summary>
 public static class Program
 {
     public static void Main(string[] args)
     {
+        if (args.Length > 1 && args[0] == "run")
+        {
+            var (level, mode) = Beatbound.App.LaunchOptions.LevelMode(args[1], "run");
+            RunBenchmark.Run(level, mode, window: args.Contains("--window"));
+            return;
+        }
         if (args.Length > 0 && args[0] == "idle")
         {
             IdleFrames(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20000);

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Globalization;
+using Beatbound.App;
+using Beatbound.Audio;
+using Beatbound.Level;
+using Beatbound.Play;
+using Beatbound.Platform.Hosting;
+using Beatbound.Platform.Logging;
+using Beatbound.Platform.Os;
+using Beatbound.Platform.Raylib;
+using Beatbound.Platform.Settings;
+using Beatbound.Platform.Storage;
+using Beatbound.Scenes;
+using Microsoft.Extensions.Logging;
+
+namespace Beatbound.Bench;
+
+/// <summary>
+/// The game's own whole-run benchmark: autoplay plays a song from start to end (headless, or in a window
+/// with the real sound device) and every frame of the run is measured — its cost, the bytes it allocated,
+/// and how far the ball is from the music: the song time implied by the ball's distance along the track
+/// (÷ the current speed, from the start of the pass) against the music's smoothed playback position. Each
+/// landing also compares the music position at the judgement with the tile's beat time.
+/// </summary>
+internal static class RunBenchmark
+{
+    public static void Run(int level, int mode, bool window)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "beatbound-bench-run-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        using var logs = GameLog.Create(null, null, console: false);
+        Host host = window
+            ? new WindowHost(new WindowOptions { Width = 540, Height = 960 }, logs)
+            : new HeadlessHost(logs) { ThrowOnComponentError = true };
+        host.UseAudio(GameAudio.CreateDevice(host, logs));
+        var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null, new[] { "--Game:Seed=1" }, logs.CreateLogger("Settings"));
+        GameApp.Install(host, PlatformPaths.Resolve(data), settings, new MemoryPreferenceStore(), logs);
+        bool done = false;
+        GameScenes.Register(host, scene =>
+        {
+            var o = new Beatbound.Platform.Scenes.SceneObject(scene, "Autoplay");
+            o.AddComponent(new Autoplay { Level = level, Mode = mode, Report = (_, _) => done = true });
+        });
+        host.LoadScene(GameScenes.Opening);
+
+        var frameMs = new List<double>();
+        var frameBytes = new List<long>();
+        var syncError = new List<(double songTime, double error)>();
+        var landingError = new List<(double beat, double error)>();
+        int gcAtStart = -1;
+        float passStartY = 0;
+        int lastIdNote = 0;
+        bool hooked = false;
+        var sw = new Stopwatch();
+
+        while (!done && !host.QuitRequested && !(host is WindowHost w0 && w0.CloseRequested))
+        {
+            var ball = GMS_PLAYERCONTROLLER.instance;
+            if (!hooked && ball != null)
+            {
+                hooked = true;
+                ball.Judged += (i, dx, hit) =>
+                {
+                    var player = GMS_MUSIC.instance?.auSource;
+                    if (player == null || !player.IsPlaying || !hit || ball.countEndLess > 0 || i >= ball.lstNote.Count) return;
+                    double beat = ball.lstNote[i].Transform.Position.Y / GMS_PLAYERCONTROLLER.speedMove;
+                    landingError.Add((beat, player.Time - beat));
+                };
+            }
+            bool running = ball != null && ball.isRunGame;
+            if (running && gcAtStart < 0) { gcAtStart = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2); passStartY = ball!.oldPosBall.Y; }
+
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            if (host is WindowHost wh) wh.Step(); else ((HeadlessHost)host).Step();
+            sw.Stop();
+            if (!running) continue;
+            frameMs.Add(sw.Elapsed.TotalMilliseconds);
+            frameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
+            if (ball!.idNote < lastIdNote) passStartY = ball.Transform.Position.Y;
+            lastIdNote = ball.idNote;
+            var music = GMS_MUSIC.instance?.auSource;
+            if (music != null && music.IsPlaying && ball.countEndLess == 0)
+            {
+                double fromBall = (ball.Transform.Position.Y - passStartY) / GMS_PLAYERCONTROLLER.speedMove;
+                syncError.Add((fromBall, music.Time - fromBall));
+            }
+        }
+        int gcs = gcAtStart < 0 ? 0 : GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcAtStart;
+
+        Console.WriteLine(FormattableString.Invariant($"song {level} mode {mode}, {(window ? "window + sound device" : "headless")}: {frameMs.Count} frames of play"));
+        Console.WriteLine(FormattableString.Invariant($"  frame cost      p50 {P(frameMs, 50):0.000} ms  p99 {P(frameMs, 99):0.000} ms  max {frameMs.DefaultIfEmpty().Max():0.000} ms"));
+        Console.WriteLine(FormattableString.Invariant($"  allocated       {frameBytes.Count(b => b > 0)} of {frameBytes.Count} frames allocated; total {frameBytes.Sum()} B; collections during the run: {gcs}"));
+        Report("  ball vs music  ", syncError.Select(e => e.error * 1000).ToList());
+        Report("  landing vs beat", landingError.Select(e => e.error * 1000).ToList());
+        if (syncError.Count > 0)
+        {
+            double end = syncError[^1].songTime;
+            var first = syncError.Where(e => e.songTime < 60).Select(e => e.error * 1000).ToList();
+            var last = syncError.Where(e => e.songTime > end - 60).Select(e => e.error * 1000).ToList();
+            Console.WriteLine(FormattableString.Invariant($"  drift           median of the first minute {P(first, 50):0.00} ms, of the last minute {P(last, 50):0.00} ms"));
+        }
+        (host as IDisposable)?.Dispose();
+    }
+
+    private static void Report(string what, List<double> errorsMs)
+    {
+        if (errorsMs.Count == 0) { Console.WriteLine(what + " no samples (no sound device, or no music playing)"); return; }
+        var abs = errorsMs.Select(Math.Abs).ToList();
+        Console.WriteLine(FormattableString.Invariant($"{what} n {errorsMs.Count}  median {P(errorsMs, 50):0.00} ms  |err| p50 {P(abs, 50):0.00}  p99 {P(abs, 99):0.00}  max {abs.Max():0.00} ms"));
+    }
+
+    private static double P(List<double> values, double pct)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted[(int)Math.Clamp(Math.Round(pct / 100.0 * (sorted.Count - 1)), 0, sorted.Count - 1)];
+    }
+}
