@@ -73,6 +73,7 @@ public static class GameApp
         finally
         {
             prefs.Flush();
+            host.Audio.Dispose();
             (host as IDisposable)?.Dispose();
         }
         log.LogInformation("Quit with code {Code}", host.ExitCode);
