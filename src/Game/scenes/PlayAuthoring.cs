@@ -96,9 +96,9 @@ public static class PlayAuthoring
         score.OutlineWidth = 3;
         gameplay.ScoreOnGame = score;
 
-        var tutorials = Ui.Rect(play, "Tutorials", Ui.Bottom, new Vector2(0, 300), new Vector2(700, 300));
+        var tutorials = Ui.Rect(play, "Tutorials", Ui.Bottom, new Vector2(0, 175), new Vector2(700, 300));
         Ui.Label(tutorials, "Hint", Ui.Bottom, new Vector2(0, 20), new Vector2(680, 60), "Tap to start · drag to steer", 34, color: new Color(1, 1, 1, 0.9f));
-        var hand = Ui.Rect(tutorials, "Hand", Ui.Center, new Vector2(250, 40), new Vector2(140, 140));
+        var hand = Ui.Rect(tutorials, "Hand", Ui.Center, new Vector2(250, 10), new Vector2(120, 120));
         Ui.Image(hand, Ui.Sprite("ui", "hand"));
         gameplay.Tutorials = tutorials;
         gameplay.Hand = hand;
