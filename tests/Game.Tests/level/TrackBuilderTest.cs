@@ -172,6 +172,6 @@ public class TrackBuilderTest
         f.Host.Step(40);
         Assert.True(second.IsDestroyed);
         Assert.Equal(TrackState.None, f.Builder.State);
-        Assert.Empty(f.Host.ActiveScene!.Roots.Where(r => r.Name.StartsWith("Level_")));
+        Assert.DoesNotContain(f.Host.ActiveScene!.Roots, r => r.Name.StartsWith("Level_"));
     }
 }
