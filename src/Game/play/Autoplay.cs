@@ -11,8 +11,9 @@ namespace Beatbound.Play;
 /// <summary>
 /// Plays a song by itself, for tests, benchmarks and demos: after start-up it opens the song in the
 /// mode, starts the run and moves the pointer as a player would, keeping the ball over each coming
-/// tile. With <see cref="MissAt"/> it misses the first judgement after scoring that many points.
-/// When the result is recorded it reports it and the game quits.
+/// tile. With <see cref="MissAt"/> it misses the first judgement after scoring that many points; it
+/// never takes a continue offer, which runs out after its five seconds. When the result is recorded
+/// (award and balance included) it reports it; headless, the game then quits.
 /// </summary>
 public sealed class Autoplay : Component
 {
@@ -90,6 +91,7 @@ public sealed class Autoplay : Component
         reported = true;
         pointer.Release();
         Report?.Invoke(result, GMS_PLAYERCONTROLLER.instance?.lstNote.Count ?? 0);
-        Host.RequestQuit();
+        // Headless, the report is all there is to see; in a window the results screen plays on for the watcher.
+        if (Host.IsHeadless) Host.RequestQuit();
     }
 }
