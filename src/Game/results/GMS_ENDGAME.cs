@@ -103,6 +103,9 @@ public sealed class GMS_ENDGAME : Manager<GMS_ENDGAME>
     /// <summary>The last recorded result; its award and balance follow a doubling.</summary>
     public RunResult? LastResult { get; private set; }
 
+    /// <summary>How many results this screen has recorded.</summary>
+    public int RecordCount { get; private set; }
+
     public EndGameState State { get; private set; }
 
     private readonly Action showBestStar;
@@ -263,6 +266,7 @@ public sealed class GMS_ENDGAME : Manager<GMS_ENDGAME>
 
         var result = new RunResult(idLevel, idMode, iScoreEndGame, iStarEndGame, isWin, iDiamondPlus, data?.getKEY_DIAMOND() ?? 0);
         LastResult = result;
+        RecordCount++;
         log.LogInformation(
             "Run of song {Level} mode {Mode}: score {Score}, {Stars} stars, {Outcome}, +{Award} diamonds (balance {Balance})",
             result.Level, result.Mode, result.Score, result.Stars, result.Won ? "won" : "lost", result.Award, result.Balance);
