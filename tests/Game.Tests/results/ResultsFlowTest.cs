@@ -232,10 +232,16 @@ public class ResultsFlowTest
         Assert.Equal(TrackState.None, g.Track.State);
         Assert.True(e.BgLoading!.SceneObject.ActiveInHierarchy);
         Assert.False(GMS_MUSIC.instance!.seqMusicMain.IsActive);
+        g.Host.Step();
+        float fade = e.BgLoading.Color.A;
+        Assert.InRange(fade, 0.01f, 0.99f);
         e.ButtonRestart();
         e.ButtonHome();
         Assert.Equal(EndGameState.Leaving, e.State);
-        g.Host.RunFor(0.2);
+        Assert.Equal(fade, e.BgLoading.Color.A); // the fade was not begun again
+        Assert.False(ball.isStartGame);
+        Assert.False(g.Gameplay.Tutorials!.ActiveSelf);
+        g.Host.RunFor(0.15);
         Assert.False(GMS_LEVEL.instance!.SceneObject.ActiveSelf);
 
         g.Until(() => GMS_LEVEL.instance.SceneObject.ActiveSelf, 0.2);
