@@ -22,6 +22,19 @@ public class ResultsFlowTest
         string? json = null;
         g.UntilArmed();
         g.Auto.Report = (r, n) => json = GameApp.AutoplayJson(r, n);
+
+        // The win effect: a 3 s fly-out of speed × 20 + 10000 ahead, the bursts, and the results 1.75 s later.
+        var ball = g.Ball;
+        g.Until(() => g.Gameplay.iStar == 3);
+        double third = g.Now;
+        float flyFrom = ball.Transform.LocalPosition.Y;
+        g.Until(() => !ball.SceneObject.ActiveSelf, 4);
+        Assert.Equal(3.0, g.Now - third, 1.5 / 60);
+        Assert.Equal(flyFrom + SongSpeed * 20 + 10000, ball.Transform.LocalPosition.Y, 1);
+        Assert.True(ball.ParWin!.SceneObject.ActiveSelf);
+        g.Until(() => g.Endgame is { State: not EndGameState.Hidden }, 3);
+        Assert.Equal(4.75, g.Now - third, 1.5 / 60);
+        Assert.False(ball.ParWin.SceneObject.ActiveSelf);
         g.UntilState(EndGameState.Shown);
 
         int award = tiles / 10 + 21;
