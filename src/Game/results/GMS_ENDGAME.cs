@@ -285,7 +285,6 @@ public sealed class GMS_ENDGAME : Manager<GMS_ENDGAME>
         star.Host.Tweens.Kill(star);
         star.Transform.KillTweens();
         star.Transform.LocalScale = System.Numerics.Vector3.One;
-        star.TweenAlpha(0, 0);
         star.Color = star.Color.WithAlpha(0);
     }
 
