@@ -64,6 +64,8 @@ public sealed class GMS_LEVEL : Manager<GMS_LEVEL>
         }
         if (BgLoading?.SceneObject.Transform.Find("BgContentHelp")?.SceneObject.GetComponent<UiImage>() is { } help) help.Color = Color.White;
         SceneObject.SetActive(false);
+        // The play screen comes back: the way home (or a refused track) hid it.
+        Play.GMS_GAMEPLAY.instance?.SceneObject.SetActive(true);
         Play.GMS_GAMEPLAY.instance?.LoadNameAndSpeedLevel(level.nameLevel, level.speed);
         Services.GMS_ASSETBUNDLES.instance?.PlayLevel(level.id, mode);
     }

@@ -4,6 +4,7 @@ using Beatbound.Data;
 using Beatbound.Platform.Graphics;
 using Beatbound.Platform.Os;
 using Beatbound.Platform.Scenes;
+using Beatbound.Platform.Tweens;
 using Beatbound.Platform.UI;
 
 namespace Beatbound.Menus;
@@ -17,6 +18,9 @@ public sealed class GMS_MENUGAME : Manager<GMS_MENUGAME>
     public UiImage? BGMENU;
     public UiLabel? txtCoin;
     public SceneObject? Theme;
+
+    /// <summary>The menu's full-screen cover, faded away on every return to the menu.</summary>
+    public UiImage? OBJLoading;
     public List<SpriteRef> lstBgMenu = new();
 
     /// <summary>The decoration's current angle in degrees.</summary>
@@ -35,6 +39,22 @@ public sealed class GMS_MENUGAME : Manager<GMS_MENUGAME>
         if (BGMENU != null && lstBgMenu.Count > 0)
             BGMENU.Sprite = lstBgMenu[Host.GetService<IRandomSource>().Range(0, lstBgMenu.Count)];
         UpdateDiamond();
+    }
+
+    /// <summary>
+    /// Back from the play screen: the balance as stored now, the cover faded from black over 1 s, and the menu
+    /// music again (with the song last played). The rate prompt comes with the menu screens.
+    /// </summary>
+    public void EndGameBackHome()
+    {
+        UpdateDiamond();
+        if (OBJLoading != null)
+        {
+            var cover = OBJLoading;
+            cover.Color = Color.Black;
+            cover.TweenAlpha(0, 1f).OnComplete(() => cover.SceneObject.SetActive(false));
+        }
+        Audio.GMS_MUSIC.instance?.PlayMusicMain();
     }
 
     private void UpdateDiamond()

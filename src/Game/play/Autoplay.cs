@@ -11,8 +11,9 @@ namespace Beatbound.Play;
 /// <summary>
 /// Plays a song by itself, for tests, benchmarks and demos: after start-up it opens the song in the
 /// mode, starts the run and moves the pointer as a player would, keeping the ball over each coming
-/// tile. With <see cref="MissAt"/> it misses the first judgement after scoring that many points.
-/// When the result is recorded it reports it and the game quits.
+/// tile. With <see cref="MissAt"/> it misses the first judgement after scoring that many points; it
+/// never takes a continue offer, which runs out after its five seconds. When the result is recorded
+/// (award and balance included) it reports it; headless, the game then quits.
 /// </summary>
 public sealed class Autoplay : Component
 {
@@ -20,12 +21,21 @@ public sealed class Autoplay : Component
     public int Mode = 1;
     public int MissAt = -1;
 
-    /// <summary>Called with the recorded result and the number of tiles; the app prints it.</summary>
+    /// <summary>Called with each recorded result and the number of tiles; the app prints it.</summary>
     public Action<RunResult, int>? Report;
+
+    /// <summary>Headless, the game quits after the first report (a launch's autoplay); tests keep it running.</summary>
+    public bool QuitAfterReport = true;
+
+    /// <summary>The pointer autoplay drives (it replaces the host's input): tests press the results screen's buttons through it.</summary>
+    public ScriptedInput Pointer => pointer;
+
+    /// <summary>Results reported so far.</summary>
+    public int Reports { get; private set; }
 
     private static readonly Vector2 PressPoint = new(360, 400);
     private readonly ScriptedInput pointer = new();
-    private bool bootSeen, opened, pressed, reported;
+    private bool bootSeen, opened, pressed, pointerDown;
     private bool missing;
 
     protected override void OnCreate() => Host.InputOverride = pointer;
@@ -37,29 +47,49 @@ public sealed class Autoplay : Component
             if (GMS_LOADDATAOPENGAME.instance != null || GMS_LEVEL.instance == null || GMS_DATA.listLevels.Count == 0) return;
             bootSeen = true;
         }
+        // Reported from here, a frame after the recording at the latest, whoever's step recorded it.
+        if (GMS_ENDGAME.instance is { } endgame && endgame.RecordCount > Reports && endgame.LastResult is RunResult result)
+        {
+            OnRecorded(result);
+            if (Host.QuitRequested) return;
+        }
         if (!opened)
         {
             opened = true;
             Open();
             return;
         }
-        if (GMS_ENDGAME.instance?.LastResult is RunResult result)
-        {
-            OnRecorded(result);
-            return;
-        }
         var ball = GMS_PLAYERCONTROLLER.instance;
         if (ball == null) return;
 
-        if (!pressed && ball.isStartGame && !ball.isRunGame && ball.lstNote.Count > 0 && Mode != 3
-            && Host.Ui.HitTest(PressPoint) == null)
+        if (ball.isRunGame)
         {
-            pressed = true;
-            pointer.Press(PressPoint.X, PressPoint.Y);
+            pressed = false;
+            Steer(ball);
             return;
         }
-        if (ball.isRunGame) Steer(ball);
-        else if (ball.isContinues) pointer.Press();
+        // Armed for a start (after loading or a restart): one tap, where no button is.
+        if (!pressed && ball.isStartGame && ball.lstNote.Count > 0 && Mode != 3 && Host.Ui.HitTest(PressPoint) == null)
+        {
+            pressed = true;
+            missing = false;
+            Tap();
+            return;
+        }
+        // A granted continue waits for a tap; the pointer may still be down from the run.
+        if (ball.isContinues && Host.Ui.HitTest(PressPoint) == null) Tap();
+    }
+
+    private void Tap()
+    {
+        if (pointerDown)
+        {
+            pointer.Release();
+            pointerDown = false;
+            return;
+        }
+        pointer.Press(PressPoint.X, PressPoint.Y);
+        pointerDown = true;
     }
 
     private void Open()
@@ -86,10 +116,14 @@ public sealed class Autoplay : Component
 
     private void OnRecorded(RunResult result)
     {
-        if (reported) return;
-        reported = true;
-        pointer.Release();
+        Reports++;
+        if (pointerDown)
+        {
+            pointer.Release();
+            pointerDown = false;
+        }
         Report?.Invoke(result, GMS_PLAYERCONTROLLER.instance?.lstNote.Count ?? 0);
-        Host.RequestQuit();
+        // Headless, the report is all there is to see; in a window the results screen plays on for the watcher.
+        if (QuitAfterReport && Host.IsHeadless) Host.RequestQuit();
     }
 }

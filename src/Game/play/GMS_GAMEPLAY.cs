@@ -110,6 +110,14 @@ public sealed class GMS_GAMEPLAY : Manager<GMS_GAMEPLAY>
     /// <summary>The duel's point; the duel screens come with the online duel.</summary>
     public void ScoreOnlinePlus() => iScorePlay++;
 
+    /// <summary>The duel opponent scores one more and the duel panel shows it (under the results of a lost duel).</summary>
+    public void PlusScoreEnemy()
+    {
+        iScoreEnemy++;
+        if (Score_Online_Enemy != null)
+            Score_Online_Enemy.Text = iScoreEnemy < scoreTexts.Length ? scoreTexts[iScoreEnemy] : iScoreEnemy.ToString(CultureInfo.InvariantCulture);
+    }
+
     public void StarPlus()
     {
         iStar++;

@@ -378,6 +378,8 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
         ParWin?.Stop();
         ParWinEnd?.Stop();
         ParWin?.SceneObject.SetActive(false);
+        // The ring grows from nothing again at the next win.
+        ParWinEnd?.Transform.LocalScale = Vector3.Zero;
         GMS_GAMEPLAY.instance?.WinDone();
     }
 

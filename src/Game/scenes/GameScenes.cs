@@ -55,7 +55,8 @@ public static class GameScenes
         data.AddComponent(new GMS_DATA { AssetData = new TextResource("Resources/catalogue.json", resources.LoadText("catalogue")) });
 
         var ads = new SceneObject(scene, "ADS", active: false);
-        ads.AddComponent<GMS_ADS>();
+        // No ad network yet: every interstitial goes on, and every rewarded video pays, on the next frame.
+        ads.AddComponent(new GMS_ADS { isCoding = true });
 
         var sfx = new SceneObject(scene, "SFX", active: false);
         SfxAuthoring.Load(sfx.AddComponent<GMS_SFX>(), resources, scene.Host.Audio, scene.Host.Logs.CreateLogger("Sfx"));
@@ -77,9 +78,7 @@ public static class GameScenes
         var world = new SceneObject(scene, "PlayWorld");
         var ball = PlayAuthoring.BuildBall(scene, play.Camera.GetComponent<Camera>()!, world);
         PlayAuthoring.WireCameraAndScenery(play, ball);
-        var endgame = gameplay.ENDGAME!.GetComponent<Results.GMS_ENDGAME>()!;
-        endgame.PLAYER = ball.SceneObject;
-        endgame.MENU = menu;
+        ResultsAuthoring.Wire(gameplay.ENDGAME!.GetComponent<Results.GMS_ENDGAME>()!, gameplay, play, ball, menu);
         var list = menu.GetComponent<GMS_LEVEL>()!;
         list.BgLoading = gameplay.BgLoading;
 

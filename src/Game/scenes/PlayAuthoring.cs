@@ -84,7 +84,7 @@ public static class PlayAuthoring
         return e;
     }
 
-    /// <summary>The play screen's UI (score, drag hint, loading cover) and the first form of the results panel.</summary>
+    /// <summary>The play screen's UI (score, drag hint, loading cover) and the results screen.</summary>
     public static GMS_GAMEPLAY BuildPlayUi(SceneObject playCanvas, SceneObject coverCanvas, SceneObject menu)
     {
         var play = Ui.Stretch(playCanvas, "PLAY");
@@ -110,36 +110,7 @@ public static class PlayAuthoring
         var help = Ui.Rect(loading, "BgContentHelp", Ui.Center, new Vector2(0, 60), new Vector2(560, 700));
         gameplay.BgContentHelp = Ui.Image(help, Ui.Sprite("ui", "help"));
 
-        var end = BuildResults(playCanvas);
-        gameplay.ENDGAME = end;
+        gameplay.ENDGAME = ResultsAuthoring.Build(playCanvas).SceneObject;
         return gameplay;
-    }
-
-    private static SceneObject BuildResults(SceneObject playCanvas)
-    {
-        var root = Ui.Stretch(playCanvas, "ENDGAME", active: false);
-        Ui.Image(root, null, new Color(0, 0, 0, 0.55f), raycast: true);
-        var endgame = root.AddComponent<GMS_ENDGAME>();
-        var card = Ui.Rect(root, "Card", Ui.Center, new Vector2(0, 80), new Vector2(600, 640));
-        Ui.Image(card, Ui.Sprite("ui", "panel"), Ui.PanelColor);
-        var title = Ui.Label(card, "Title", Ui.Top, new Vector2(0, -80), new Vector2(560, 90), "", 64, color: Ui.Gold);
-        var song = Ui.Label(card, "NAMELEVEL", Ui.Top, new Vector2(0, -160), new Vector2(560, 50), "", 34, color: new Color(1, 1, 1, 0.8f));
-        var score = Ui.Label(card, "ScoreEndGame", Ui.Center, new Vector2(0, 40), new Vector2(560, 140), "0", 120);
-        var award = Ui.Label(card, "DiamondPlusEndGame", Ui.Center, new Vector2(0, -90), new Vector2(560, 60), "", 44, color: Ui.Accent);
-        var stars = new UiImage[3];
-        for (int i = 0; i < 3; i++)
-            stars[i] = Ui.Image(card, "Star_" + (i + 1), Ui.Bottom, new Vector2((i - 1) * 120, 100 + (i == 1 ? 20 : 0)), new Vector2(100, 100), Ui.Sprite("ui", "star_off"));
-        Ui.Label(root, "TapHome", Ui.Bottom, new Vector2(0, 160), new Vector2(600, 50), "Tap to return to the songs", 32, color: new Color(1, 1, 1, 0.8f));
-        endgame.Recorded += r =>
-        {
-            title.Text = r.Won ? "Stage clear!" : "Missed!";
-            song.Text = endgame.nameLevel;
-            score.Text = r.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            award.Text = "+" + r.Award.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            for (int i = 0; i < 3; i++) stars[i].Sprite = Ui.Sprite("ui", i < r.Stars ? "star_on" : "star_off");
-        };
-        var button = root.AddComponent<UiButton>();
-        button.OnClick.AddListener(() => endgame.BackHome());
-        return root;
     }
 }

@@ -93,6 +93,9 @@ public class BootSequenceTest
     {
         using var game = new GameHarness();
         var host = game.Host;
+        // The scene authors the coding switch on (no ad network yet); without it no interstitial is ever loaded.
+        Assert.True(host.RunUntil(() => GMS_ADS.instance != null, 2));
+        GMS_ADS.instance!.isCoding = false;
         Assert.True(host.RunUntil(() => GMS_LEVEL.instance is { entries.Count: > 0 }, 6));
         // Destroyed at the end of the very frame that ran step 7.
         Assert.Null(GMS_LOADDATAOPENGAME.instance);
