@@ -112,6 +112,8 @@ public static class GameApp
             Level = level,
             Mode = mode,
             MissAt = options.MissAt,
+            // A screenshot run keeps going until its picture is taken (the results screen included).
+            QuitAfterReport = options.ScreenshotFile == null,
             Report = (r, tiles) => Console.Out.WriteLine(AutoplayJson(r, tiles)),
         });
     }

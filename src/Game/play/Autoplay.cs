@@ -24,7 +24,7 @@ public sealed class Autoplay : Component
     /// <summary>Called with each recorded result and the number of tiles; the app prints it.</summary>
     public Action<RunResult, int>? Report;
 
-    /// <summary>Headless, the game quits after the first report (a launch's autoplay); tests keep it running.</summary>
+    /// <summary>The game quits after the first report (a launch's autoplay, headless or in a window); tests and screenshot runs keep it running.</summary>
     public bool QuitAfterReport = true;
 
     /// <summary>The pointer autoplay drives (it replaces the host's input): tests press the results screen's buttons through it.</summary>
@@ -123,7 +123,6 @@ public sealed class Autoplay : Component
             pointerDown = false;
         }
         Report?.Invoke(result, GMS_PLAYERCONTROLLER.instance?.lstNote.Count ?? 0);
-        // Headless, the report is all there is to see; in a window the results screen plays on for the watcher.
-        if (QuitAfterReport && Host.IsHeadless) Host.RequestQuit();
+        if (QuitAfterReport) Host.RequestQuit();
     }
 }
