@@ -18,8 +18,8 @@ internal static class UiArt
         yield return new SpriteDef(col, "play_green", 128, 128, (r, _) => play(r, Palette.Green), (0.5f, 0.5f));
         yield return new SpriteDef(col, "star_on", 72, 72, (r, _) => Effects.Star(r, 36, 38, 31, true, 0.6f), (0.5f, 0.5f));
         yield return new SpriteDef(col, "star_off", 72, 72, (r, _) => Effects.Star(r, 36, 38, 31, false), (0.5f, 0.5f));
-        yield return new SpriteDef(col, "star_big", 200, 200, (r, _) => Effects.Star(r, 100, 104, 84, true), (0.5f, 0.5f));
-        yield return new SpriteDef(col, "star_big_off", 200, 200, (r, _) => Effects.Star(r, 100, 104, 84, false), (0.5f, 0.5f));
+        yield return new SpriteDef(col, "star_big", 200, 200, (r, _) => Effects.Star(r, 100, 103, 70, true), (0.5f, 0.5f));
+        yield return new SpriteDef(col, "star_big_off", 200, 200, (r, _) => Effects.Star(r, 100, 103, 70, false), (0.5f, 0.5f));
         for (int k = 0; k <= 3; k++)
         {
             int n = k;
