@@ -25,6 +25,12 @@ public sealed class GMS_LEVEL : Manager<GMS_LEVEL>
 
     public readonly List<GMS_INFOLEVEL> entries = new();
 
+    public SpriteRef Star_On = new("ui", "star_on");
+    public SpriteRef Star_Off = new("ui", "star_off");
+
+    /// <summary>The entry touched last (the song being played).</summary>
+    public GMS_INFOLEVEL? InfoLevelPlaying;
+
     /// <summary>Builds the list from the catalogue.</summary>
     public void LoadDataLevel()
     {
@@ -75,14 +81,45 @@ public sealed class GMS_LEVEL : Manager<GMS_LEVEL>
     {
         if (GMS_DATA.instance?.getKEY_LEVEl(entry.idLevel.ToString(CultureInfo.InvariantCulture)) != 1) return;
         if (entry.idLevel >= Services.GMS_ASSETBUNDLES.FirstDownloadedLevel) return;
+        InfoLevelPlaying = entry;
         PlaySong(GMS_DATA.listLevels[entry.idLevel - 1], 1);
+    }
+
+    /// <summary>Redraws the entry of the song just played (its face and stars); the "New" page's twin comes with that page.</summary>
+    public void ReloadLevel()
+    {
+        var entry = InfoLevelPlaying;
+        if (entry == null && GMS_DATA.listLevels.Count > 0 && Play.GMS_GAMEPLAY.instance is { } run && run.idLevel >= 1 && run.idLevel <= entries.Count)
+            entry = entries[run.idLevel - 1];
+        entry?.UnlockLevel(this);
     }
 }
 
 /// <summary>One entry of the song list.</summary>
 public sealed class GMS_INFOLEVEL : Component
 {
+    /// <summary>An opened song: green face, its stars shown.</summary>
+    public void UnlockLevel(GMS_LEVEL list)
+    {
+        if (BUTTONPLAY != null) BUTTONPLAY.Sprite = list.Button_Green;
+        setStarLevel(list);
+    }
+
+    /// <summary>Star M is lit when mode M's best is three stars.</summary>
+    public void setStarLevel(GMS_LEVEL list)
+    {
+        var data = GMS_DATA.instance;
+        if (data == null) return;
+        string id = idLevel.ToString(CultureInfo.InvariantCulture);
+        if (STAR1 != null) STAR1.Sprite = GMS_DATA.StarsInRange(data.getKEY_LEVEL_STAR(id + "_1")) == 3 ? list.Star_On : list.Star_Off;
+        if (STAR2 != null) STAR2.Sprite = GMS_DATA.StarsInRange(data.getKEY_LEVEL_STAR(id + "_2")) == 3 ? list.Star_On : list.Star_Off;
+        if (STAR3 != null) STAR3.Sprite = GMS_DATA.StarsInRange(data.getKEY_LEVEL_STAR(id + "_3")) == 3 ? list.Star_On : list.Star_Off;
+    }
+
     public UiImage? BUTTONPLAY;
+    public UiImage? STAR1;
+    public UiImage? STAR2;
+    public UiImage? STAR3;
     public UiLabel? ID;
     public UiLabel? NAMESONG;
     public UiLabel? SINGER;
@@ -102,6 +139,7 @@ public sealed class GMS_INFOLEVEL : Component
         if (NAMESONG != null) NAMESONG.Text = level.nameLevel;
         if (SINGER != null) SINGER.Text = level.singer;
         if (BUTTONPLAY != null) BUTTONPLAY.Sprite = open ? list.Button_Green : list.Button_Blue;
+        setStarLevel(list);
         if (GetComponent<UiButton>() is { } button)
         {
             button.OnClick.RemoveAllListeners();

@@ -511,6 +511,7 @@ public sealed class GMS_ENDGAME : Manager<GMS_ENDGAME>
         // The black cover is the loading cover every screen shares: the menu fades it away over its first second.
         // The song list sets the cover and help picture for the next loading when it raises them.
         GMS_MENUGAME.instance?.EndGameBackHome();
+        GMS_LEVEL.instance?.ReloadLevel();
         NATIVE_ADS?.SetActive(false);
         State = EndGameState.Hidden;
         SceneObject.SetActive(false);

@@ -134,7 +134,10 @@ public static class GameScenes
         info.NAMESONG = Ui.Label(o, "NAMESONG", new Vector2(0, 0.5f), new Vector2(340, 20), new Vector2(300, 50), "", 34, TextAnchor.MiddleLeft);
         info.NAMESONG.Wrap = false;
         info.SINGER = Ui.Label(o, "SINGER", new Vector2(0, 0.5f), new Vector2(340, -24), new Vector2(300, 40), "", 26, TextAnchor.MiddleLeft, new Color(1, 1, 1, 0.7f));
-        info.BUTTONPLAY = Ui.Image(o, "BUTTONPLAY", new Vector2(1, 0.5f), new Vector2(-75, 0), new Vector2(96, 96), Ui.Sprite("ui", "play_blue"));
+        info.BUTTONPLAY = Ui.Image(o, "BUTTONPLAY", new Vector2(1, 0.5f), new Vector2(-75, 8), new Vector2(88, 88), Ui.Sprite("ui", "play_blue"));
+        info.STAR1 = Ui.Image(o, "STAR1", new Vector2(1, 0.5f), new Vector2(-107, -48), new Vector2(30, 30), Ui.Sprite("ui", "star_off"));
+        info.STAR2 = Ui.Image(o, "STAR2", new Vector2(1, 0.5f), new Vector2(-75, -48), new Vector2(30, 30), Ui.Sprite("ui", "star_off"));
+        info.STAR3 = Ui.Image(o, "STAR3", new Vector2(1, 0.5f), new Vector2(-43, -48), new Vector2(30, 30), Ui.Sprite("ui", "star_off"));
         return o;
     }
 }
