@@ -47,6 +47,7 @@ internal static class RunBenchmark
         var frameBytes = new List<long>();
         var syncError = new List<(double songTime, double error)>();
         var landingError = new List<(double beat, double error)>();
+        var landingFrameError = new List<(double beat, double error)>();
         int gcAtStart = -1;
         float passStartY = 0;
         int lastIdNote = 0;
@@ -64,7 +65,11 @@ internal static class RunBenchmark
                     var player = GMS_MUSIC.instance?.auSource;
                     if (player == null || !player.IsPlaying || !hit || ball.countEndLess > 0 || i >= ball.lstNote.Count) return;
                     double beat = ball.lstNote[i].Transform.Position.Y / GMS_PLAYERCONTROLLER.speedMove;
-                    landingError.Add((beat, player.Time - beat));
+                    // The judgement runs in the fall's completion, on the first frame at or after the landing;
+                    // the music at the landing itself is the music now less that lateness (in song time).
+                    double late = host.Tweens.CompletionLateness * player.Pitch;
+                    landingError.Add((beat, player.Time - late - beat));
+                    landingFrameError.Add((beat, player.Time - beat));
                 };
             }
             bool running = ball != null && ball.isRunGame;
@@ -93,6 +98,7 @@ internal static class RunBenchmark
         Console.WriteLine(FormattableString.Invariant($"  allocated       {frameBytes.Count(b => b > 0)} of {frameBytes.Count} frames allocated; total {frameBytes.Sum()} B; collections during the run: {gcs}"));
         Report("  ball vs music  ", syncError.Select(e => e.error * 1000).ToList());
         Report("  landing vs beat", landingError.Select(e => e.error * 1000).ToList());
+        Report("  judging frame  ", landingFrameError.Select(e => e.error * 1000).ToList());
         if (syncError.Count > 0)
         {
             double end = syncError[^1].songTime;
@@ -100,6 +106,8 @@ internal static class RunBenchmark
             var last = syncError.Where(e => e.songTime > end - 60).Select(e => e.error * 1000).ToList();
             Console.WriteLine(FormattableString.Invariant($"  drift           median of the first minute {P(first, 50):0.00} ms, of the last minute {P(last, 50):0.00} ms"));
         }
+        if (Environment.GetEnvironmentVariable("BEATBOUND_BENCH_DUMP") is { Length: > 0 } dump)
+            File.WriteAllLines(dump, syncError.Select(e => FormattableString.Invariant($"{e.songTime:0.0000} {e.error * 1000:0.000}")));
         (host as IDisposable)?.Dispose();
     }
 
