@@ -151,6 +151,10 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
 
     public void StartGame()
     {
+        // The run (and its song) starts at this frame's time, but the ball moves on physics steps counted from the
+        // last one: put it where it would have been at that step had it left now, or it runs ahead of the song.
+        var start = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(start.X, start.Y - speedMove * sinceLastStep, start.Z);
         if (lstInfoNode.Count > 0) lstInfoNode[0].ShakeDown();
         GMS_GAMEPLAY.instance?.HandStop();
         PlayerJump();
@@ -161,6 +165,9 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
         SetParSnow(10, 1000);
         ParHit?.SceneObject.SetActive(true);
     }
+
+    // Game time since the last physics step: the ball stands there until the next one.
+    private float sinceLastStep => (float)GameClock.ToSeconds(Clock.Ticks - Clock.FixedStepsDone * Clock.FixedStepTicks);
 
     /// <summary>Forward motion and rolling, every physics step.</summary>
     public void PlayMove()
@@ -228,8 +235,7 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
         {
             // The ball moves on physics steps, so between two steps it stands where the last one left it; the rise
             // starts at this frame's time, so the distance left is counted from where the ball is at that time.
-            float sinceStep = speedMove * (float)GameClock.ToSeconds(Clock.Ticks - Clock.FixedStepsDone * Clock.FixedStepTicks);
-            float dy = idNote < lstNote.Count ? lstNote[idNote].Transform.Position.Y - (Transform.Position.Y + sinceStep) : 0;
+            float dy = idNote < lstNote.Count ? lstNote[idNote].Transform.Position.Y - (Transform.Position.Y + speedMove * sinceLastStep) : 0;
             float apex = Math.Clamp(-dy / hesoChia, minJump, maxJump);
             timeJump = speedMove > 0 ? dy / speedMove : 0;
             Transform.TweenPositionZ(apex, timeJump * 0.5f).SetEase(Ease.OutSine).OnComplete(playerJump);
