@@ -44,9 +44,14 @@ internal static class RunBenchmark
         host.LoadScene(GameScenes.Opening);
 
         var frameMs = new List<double>();
+        var updateMs = new List<double>();
+        var drawMs = new List<double>();
+        var gcFrames = new List<string>();
+        long allBytesAtStart = 0;
         var frameBytes = new List<long>();
         var syncError = new List<(double songTime, double error)>();
         var landingError = new List<(double beat, double error)>();
+        var landingFrameError = new List<(double beat, double error)>();
         int gcAtStart = -1;
         float passStartY = 0;
         int lastIdNote = 0;
@@ -64,11 +69,21 @@ internal static class RunBenchmark
                     var player = GMS_MUSIC.instance?.auSource;
                     if (player == null || !player.IsPlaying || !hit || ball.countEndLess > 0 || i >= ball.lstNote.Count) return;
                     double beat = ball.lstNote[i].Transform.Position.Y / GMS_PLAYERCONTROLLER.speedMove;
-                    landingError.Add((beat, player.Time - beat));
+                    // The judgement runs in the fall's completion, on the first frame at or after the landing;
+                    // the music at the landing itself is the music now less that lateness (in song time).
+                    double late = host.Tweens.CompletionLateness * player.Pitch;
+                    landingError.Add((beat, player.Time - late - beat));
+                    landingFrameError.Add((beat, player.Time - beat));
                 };
             }
             bool running = ball != null && ball.isRunGame;
-            if (running && gcAtStart < 0) { gcAtStart = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2); passStartY = ball!.oldPosBall.Y; }
+            if (running && gcAtStart < 0)
+            {
+                gcAtStart = collections();
+                allBytesAtStart = GC.GetTotalAllocatedBytes(precise: true);
+                passStartY = ball!.oldPosBall.Y;
+            }
+            int gcBefore = collections();
 
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
@@ -76,7 +91,16 @@ internal static class RunBenchmark
             sw.Stop();
             if (!running) continue;
             frameMs.Add(sw.Elapsed.TotalMilliseconds);
-            frameBytes.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
+            long frameAllocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            frameBytes.Add(frameAllocated);
+            if (host is WindowHost wt)
+            {
+                updateMs.Add(wt.LastUpdateTime.TotalMilliseconds);
+                drawMs.Add(wt.LastDrawTime.TotalMilliseconds);
+            }
+            else updateMs.Add(sw.Elapsed.TotalMilliseconds);
+            if (collections() != gcBefore)
+                gcFrames.Add(FormattableString.Invariant($"frame {frameMs.Count} (gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}; this frame allocated {frameAllocated} B on the game thread)"));
             if (ball!.idNote < lastIdNote) passStartY = ball.Transform.Position.Y;
             lastIdNote = ball.idNote;
             var music = GMS_MUSIC.instance?.auSource;
@@ -86,13 +110,19 @@ internal static class RunBenchmark
                 syncError.Add((fromBall, music.Time - fromBall));
             }
         }
-        int gcs = gcAtStart < 0 ? 0 : GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcAtStart;
+        int gcs = gcAtStart < 0 ? 0 : collections() - gcAtStart;
+        long allBytes = gcAtStart < 0 ? 0 : GC.GetTotalAllocatedBytes(precise: true) - allBytesAtStart;
 
         Console.WriteLine(FormattableString.Invariant($"song {level} mode {mode}, {(window ? "window + sound device" : "headless")}: {frameMs.Count} frames of play"));
         Console.WriteLine(FormattableString.Invariant($"  frame cost      p50 {P(frameMs, 50):0.000} ms  p99 {P(frameMs, 99):0.000} ms  max {frameMs.DefaultIfEmpty().Max():0.000} ms"));
-        Console.WriteLine(FormattableString.Invariant($"  allocated       {frameBytes.Count(b => b > 0)} of {frameBytes.Count} frames allocated; total {frameBytes.Sum()} B; collections during the run: {gcs}"));
+        Console.WriteLine(FormattableString.Invariant($"  update          p50 {P(updateMs, 50):0.000} ms  p99 {P(updateMs, 99):0.000} ms  max {updateMs.DefaultIfEmpty().Max():0.000} ms"));
+        if (drawMs.Count > 0)
+            Console.WriteLine(FormattableString.Invariant($"  draw            p50 {P(drawMs, 50):0.000} ms  p99 {P(drawMs, 99):0.000} ms  max {drawMs.Max():0.000} ms"));
+        Console.WriteLine(FormattableString.Invariant($"  allocated       {frameBytes.Count(b => b > 0)} of {frameBytes.Count} frames allocated; total {frameBytes.Sum()} B on the game thread, {allBytes} B in the process; collections during the run: {gcs}"));
+        foreach (var g in gcFrames) Console.WriteLine("    collection at " + g);
         Report("  ball vs music  ", syncError.Select(e => e.error * 1000).ToList());
         Report("  landing vs beat", landingError.Select(e => e.error * 1000).ToList());
+        Report("  judging frame  ", landingFrameError.Select(e => e.error * 1000).ToList());
         if (syncError.Count > 0)
         {
             double end = syncError[^1].songTime;
@@ -100,8 +130,12 @@ internal static class RunBenchmark
             var last = syncError.Where(e => e.songTime > end - 60).Select(e => e.error * 1000).ToList();
             Console.WriteLine(FormattableString.Invariant($"  drift           median of the first minute {P(first, 50):0.00} ms, of the last minute {P(last, 50):0.00} ms"));
         }
+        if (Environment.GetEnvironmentVariable("BEATBOUND_BENCH_DUMP") is { Length: > 0 } dump)
+            File.WriteAllLines(dump, syncError.Select(e => FormattableString.Invariant($"{e.songTime:0.0000} {e.error * 1000:0.000}")));
         (host as IDisposable)?.Dispose();
     }
+
+    private static int collections() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
 
     private static void Report(string what, List<double> errorsMs)
     {

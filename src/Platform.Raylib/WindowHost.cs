@@ -37,6 +37,7 @@ public sealed class WindowHost : Host, IDisposable
     private readonly TextureCache textures;
     private readonly RaylibRenderer renderer;
     private readonly Stopwatch clock = new();
+    private readonly Stopwatch frameWatch = new();
     private Int128 clockTicksDone;
     private int appliedFrameRate = -1;
     private bool presented;
@@ -82,6 +83,12 @@ public sealed class WindowHost : Host, IDisposable
     /// <summary>Where the canvas sits in the window now.</summary>
     public Letterbox CurrentLetterbox => Letterbox.For(RL.GetScreenWidth(), RL.GetScreenHeight());
 
+    /// <summary>How long the last frame's game update took: everything before drawing (input, physics, components, tweens, audio).</summary>
+    public TimeSpan LastUpdateTime { get; private set; }
+
+    /// <summary>How long the last frame's drawing took: the renderer's work, without the wait for the frame's turn.</summary>
+    public TimeSpan LastDrawTime { get; private set; }
+
     /// <summary>Raised once, after the first frame was presented.</summary>
     public event Action? Ready;
 
@@ -106,6 +113,8 @@ public sealed class WindowHost : Host, IDisposable
         clockTicksDone += (Int128)ticks * Stopwatch.Frequency;
         // A stall (the window dragged, a debugger) slows the game rather than jumping it ahead.
         ticks = Math.Min(ticks, GameClock.TicksPerSecond / 4);
+        frameWatch.Restart();
+        LastDrawTime = TimeSpan.Zero;
         RunFrame(ticks);
     }
 
@@ -132,12 +141,16 @@ public sealed class WindowHost : Host, IDisposable
             appliedFrameRate = TargetFrameRate;
             RL.SetTargetFPS(Math.Max(0, TargetFrameRate));
         }
+        LastUpdateTime = frameWatch.Elapsed;
         var lb = CurrentLetterbox;
         input.Letterbox = lb;
 
         RL.BeginDrawing();
         renderer.Render(lb);
         if (shotPath != null && Clock.TimeSinceStart >= shotAt) Capture(shotPath);
+        // Flushed here, the batch counts as drawing; what EndDrawing adds is the swap and the wait for the frame.
+        Rlgl.DrawRenderBatchActive();
+        LastDrawTime = frameWatch.Elapsed - LastUpdateTime;
         RL.EndDrawing();
         textures.EndFrame();
 

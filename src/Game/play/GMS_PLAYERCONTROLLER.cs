@@ -4,6 +4,7 @@ using Beatbound.Level;
 using Beatbound.Menus;
 using Beatbound.Platform.Graphics;
 using Beatbound.Platform.Scenes;
+using Beatbound.Platform.Timing;
 using Beatbound.Platform.Tweens;
 
 namespace Beatbound.Play;
@@ -61,6 +62,10 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
     public Vector3 oldScale;
     public bool isContinues;
     public int idMode;
+
+    // The ball's forward position as summed step by step, and the value last written from it.
+    private double forwardY;
+    private float forwardWritten = float.NaN;
 
     // Completions are cached once so a hop allocates nothing.
     private readonly Action playerJump;
@@ -146,6 +151,10 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
 
     public void StartGame()
     {
+        // The run (and its song) starts at this frame's time, but the ball moves on physics steps counted from the
+        // last one: put it where it would have been at that step had it left now, or it runs ahead of the song.
+        var start = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(start.X, start.Y - speedMove * sinceLastStep, start.Z);
         if (lstInfoNode.Count > 0) lstInfoNode[0].ShakeDown();
         GMS_GAMEPLAY.instance?.HandStop();
         PlayerJump();
@@ -157,13 +166,21 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
         ParHit?.SceneObject.SetActive(true);
     }
 
+    // Game time since the last physics step: the ball stands there until the next one.
+    private float sinceLastStep => (float)GameClock.ToSeconds(Clock.Ticks - Clock.FixedStepsDone * Clock.FixedStepTicks);
+
     /// <summary>Forward motion and rolling, every physics step.</summary>
     public void PlayMove()
     {
         if (!isRunGame) return;
         angleBall += speedMove / 100f;
         var p = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X, p.Y + speedMove * Clock.FixedDeltaTime, p.Z);
+        // The distance run is summed in double: summed in float, a minute of steps puts the ball milliseconds
+        // off the music. Anything else that moved the ball (a restart, the endless leap) is taken up as it is.
+        if (p.Y != forwardWritten) forwardY = p.Y;
+        forwardY += speedMove * (double)Clock.FixedDeltaTime;
+        forwardWritten = (float)forwardY;
+        Transform.LocalPosition = new Vector3(p.X, forwardWritten, p.Z);
         SpherePlayer?.Transform.EulerAngles = new Vector3(angleBall, 0, 90);
     }
 
@@ -216,14 +233,17 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
         isJumpUp = !isJumpUp;
         if (!wasUp)
         {
-            float dy = idNote < lstNote.Count ? lstNote[idNote].Transform.Position.Y - Transform.Position.Y : 0;
+            // The ball moves on physics steps, so between two steps it stands where the last one left it; the rise
+            // starts at this frame's time, so the distance left is counted from where the ball is at that time.
+            float dy = idNote < lstNote.Count ? lstNote[idNote].Transform.Position.Y - (Transform.Position.Y + speedMove * sinceLastStep) : 0;
             float apex = Math.Clamp(-dy / hesoChia, minJump, maxJump);
             timeJump = speedMove > 0 ? dy / speedMove : 0;
             Transform.TweenPositionZ(apex, timeJump * 0.5f).SetEase(Ease.OutSine).OnComplete(playerJump);
         }
         else
         {
-            Transform.TweenPositionZ(posJumpDown, timeJump * 0.5f).SetEase(Ease.InQuad).OnComplete(checkNotes);
+            // The fall starts where the rise ended, not on the frame that noticed it, so the landing keeps the beat.
+            Transform.TweenPositionZ(posJumpDown, timeJump * 0.5f).SetChained().SetEase(Ease.InQuad).OnComplete(checkNotes);
         }
     }
 

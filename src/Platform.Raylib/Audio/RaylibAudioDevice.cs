@@ -30,6 +30,8 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
 
     private readonly bool ready;
     private bool closed;
+    private long sampledFrame = -1;
+    private long sampleEpoch;
 
     private RaylibAudioDevice(ILogger? log) : base(log)
     {
@@ -181,7 +183,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         switch (v.Backend)
         {
             case MusicVoice m:
-                m.Smoother.Reset();
+                resetClock(m);
                 RL.ResumeMusicStream(m.Music);
                 break;
             case SoundVoice s: RL.ResumeSound(s.Alias); break;
@@ -242,12 +244,34 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         return false;
     }
 
+    // The song's position is taken once per frame (and once per device update), at the game's time for that frame.
+    // The ball and everything else in the frame stand at the frame's time; a position carried forward to the real
+    // instant of the question would run ahead of them by however late in the frame it was asked (after the frame's
+    // wait for the display, a whole frame). Without a game clock (the device on its own) real time serves.
     private double sample(AudioVoice v, MusicVoice m)
-        => m.Smoother.Sample(RL.GetMusicTimePlayed(m.Music), realSeconds, v.Output.Pitch, v.State == AudioVoiceState.Playing && !Held);
+    {
+        long frame = FrameNumber;
+        if (frame != sampledFrame)
+        {
+            sampledFrame = frame;
+            sampleEpoch++;
+        }
+        if (m.Epoch == sampleEpoch) return m.Smoother.Value;
+        m.Epoch = sampleEpoch;
+        double now = HasClock ? Now : realSeconds;
+        return m.Smoother.Sample(RL.GetMusicTimePlayed(m.Music), now, v.Output.Pitch, v.State == AudioVoiceState.Playing && !Held);
+    }
+
+    private static void resetClock(MusicVoice m)
+    {
+        m.Smoother.Reset();
+        m.Epoch = -1;
+    }
 
     protected override void OnUpdate()
     {
         if (!ready) return;
+        sampleEpoch++;
         // Streams must be fed often: every frame, paused or not (feeding a paused stream does nothing).
         // By index: the lists are interfaces here, and enumerating one would allocate every frame.
         var outputs = Outputs;
@@ -281,7 +305,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
                         if (isHeld) RL.PauseMusicStream(m.Music);
                         else
                         {
-                            m.Smoother.Reset();
+                            resetClock(m);
                             RL.ResumeMusicStream(m.Music);
                         }
                         break;
@@ -334,6 +358,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         public readonly StreamClip Clip = clip;
         public readonly Music Music = music;
         public readonly MusicClockSmoother Smoother = new();
+        public long Epoch = -1;
     }
 
     private sealed class SoundVoice(SoundClip clip, Sound alias)

@@ -45,6 +45,12 @@ public abstract class AudioDevice : IAudioDevice
     /// <summary>The game time in seconds.</summary>
     protected double Now => GameClock.ToSeconds(NowTicks);
 
+    /// <summary>True once a game clock is attached (a host took the device).</summary>
+    protected bool HasClock => clock != null;
+
+    /// <summary>The number of the game's current frame (0 until a clock is attached).</summary>
+    protected long FrameNumber => clock?.FrameCount ?? 0;
+
     public void AttachClock(GameClock gameClock) => clock = gameClock;
 
     public bool Held

@@ -3,9 +3,13 @@ namespace Beatbound.Platform.Audio;
 /// <summary>
 /// Turns the mixer's song position, which only moves once per mixing period (18.75 ms on the desktop mixer),
 /// into a position that moves every frame, so play can be measured against the song.
-/// <para>Between two steps the song goes on at the playback rate, so the position is carried forward by the
-/// time that passed. It is kept inside what the mixer's last step allows (at or after its value, at most one
-/// period ahead) and pulled gently toward the middle of that window, so the steps' jitter does not show.
+/// <para>The song plays at a steady rate, so its position is a straight line in time: between samples it is
+/// carried forward by the time that passed, and each sample nudges the line toward the middle of the period
+/// after the mixer's last step (where, on average, the mixer really is). The nudges are a running mean at
+/// first and then small, so the line settles within a few frames of the song starting and the steps' jitter
+/// (the mixer often serves two periods at once, then none) does not show. Leaning on the step itself instead
+/// (never below it) would put the line near the top of every burst: early by most of a period.</para>
+/// <para>Until the mixer first moves after a start or a resume, the song has not started: the position stands.
 /// A jump back or far ahead (a restart, a loop, a seek) is taken at once.</para>
 /// </summary>
 public sealed class MusicClockSmoother
@@ -13,11 +17,16 @@ public sealed class MusicClockSmoother
     /// <summary>Larger jumps than this of the mixer's position are restarts or seeks, not steps.</summary>
     private const double jump_seconds = 0.25;
 
-    // How much of the distance to the middle of the allowed window is closed per sample.
-    private const double pull = 0.1;
+    // The smallest share of a sample's error the line takes up; about a third of a second to settle at 60 fps.
+    private const double min_gain = 0.05;
+
+    // How far (in periods) the line may stray from the last step before it is pulled back inside.
+    private const double max_periods_off = 2;
 
     private readonly double period;
     private bool hasValue;
+    private bool moved;
+    private int samples;
     private double lastRaw;
     private double lastTime;
     private double value;
@@ -35,7 +44,7 @@ public sealed class MusicClockSmoother
     public void Reset() => hasValue = false;
 
     /// <summary>
-    /// Takes the mixer's position <paramref name="raw"/> read at real time <paramref name="now"/> (seconds on any
+    /// Takes the mixer's position <paramref name="raw"/> read at time <paramref name="now"/> (seconds on any
     /// steady clock), with the song running at <paramref name="rate"/> (its pitch) or standing still, and returns
     /// the smoothed position.
     /// </summary>
@@ -44,13 +53,16 @@ public sealed class MusicClockSmoother
         if (!hasValue || raw < lastRaw - 1e-9 || raw > Math.Max(lastRaw, value) + jump_seconds || now < lastTime)
         {
             hasValue = true;
+            moved = false;
+            samples = 0;
             lastRaw = raw;
             lastTime = now;
             value = raw;
             return value;
         }
 
-        double predicted = value + (running ? (now - lastTime) * rate : 0);
+        double elapsed = now - lastTime;
+        bool stepped = raw > lastRaw + 1e-9;
         lastRaw = raw;
         lastTime = now;
         if (!running)
@@ -59,10 +71,20 @@ public sealed class MusicClockSmoother
             value = Math.Max(value, raw);
             return value;
         }
+        if (!moved)
+        {
+            // Started (or resumed) but not yet mixed: the song has not begun to sound.
+            if (!stepped) return value;
+            moved = true;
+        }
 
-        double low = raw, high = raw + period * rate;
-        double v = Math.Clamp(predicted, low, high);
-        v += ((low + high) / 2 - v) * pull;
+        double predicted = value + elapsed * rate;
+        double target = raw + period * rate / 2;
+        samples++;
+        double gain = Math.Max(min_gain, 1.0 / samples);
+        double v = predicted + (target - predicted) * gain;
+        double slack = max_periods_off * period * rate;
+        v = Math.Clamp(v, raw - slack, raw + slack);
         // Never backwards: a frame can see the song stand still, not go back.
         value = Math.Max(value, v);
         return value;

@@ -20,6 +20,11 @@ namespace Beatbound.Platform.Tweens;
 /// <item>A tween of zero duration (a negative one counts as zero) completes in the first tween phase that
 /// reaches its start, and tweens made by completions run in the same pass: a chain of zero-length tweens
 /// resolves within one phase.</item>
+/// <item>A tween is due when it has at most a microsecond left: durations are whole microseconds, and the
+/// rounding of two halves of one authored time must not push an end that falls on a frame to the next one.</item>
+/// <item>A tween made by a completion normally starts at the frame time, like any other; marked
+/// <see cref="TweenHandle.SetChained"/> it starts where the completed tween ended instead, so a chain of
+/// tweens (the two halves of a hop) keeps exact time however the frames fall.</item>
 /// <item>Two tweens on the same value both run; they write in creation order, so the later one wins.
 /// The game relies on this (a scale set at once and tweened back, a star grown and shrunk).</item>
 /// <item>Nothing is allocated per frame except the new text of a running count-up: tweens are pooled and
@@ -32,8 +37,13 @@ public sealed class TweenEngine : IFrameSystem
     // past this many tweens started by completions in one pass the rest wait for the next frame.
     private const int max_chain_per_phase = 100_000;
 
+    // Rounding slack of a tween's end: durations are whole microseconds, so a microsecond covers two roundings.
+    private const long due_tolerance_ticks = GameClock.TicksPerMicrosecond;
+
     private readonly Host host;
     private readonly List<TweenCore> active = new();
+    // While a tween's completion runs in the tween phase: the game time at which that tween ended exactly.
+    private long completedAt = -1;
     private readonly Stack<TweenCore> pool = new();
     private bool updating;
 
@@ -63,6 +73,15 @@ public sealed class TweenEngine : IFrameSystem
     }
 
     private long now => host.Clock.Ticks;
+
+    /// <summary>
+    /// Inside a completion fired by the tween phase: how many seconds ago the completed tween really ended (it
+    /// completes on the first frame at or after its end). 0 anywhere else.
+    /// </summary>
+    public double CompletionLateness => completedAt < 0 ? 0 : GameClock.ToSeconds(Math.Max(0, now - completedAt));
+
+    /// <summary>The exact end time, in ticks, of the tween whose completion runs now; null outside a completion.</summary>
+    internal long? CompletedAtTicks => completedAt < 0 ? null : completedAt;
 
     // ---- entry points: transforms ----
 
@@ -303,7 +322,10 @@ public sealed class TweenEngine : IFrameSystem
                 else if (Apply(t, elapsed))
                 {
                     t.State = TweenState.Done;
-                    Fire(t.OnComplete);
+                    long outer = completedAt;
+                    completedAt = t.Loops < 0 ? time : t.CreatedTicks + t.SpanTicks;
+                    try { Fire(t.OnComplete); }
+                    finally { completedAt = outer; }
                 }
             }
         }
@@ -363,7 +385,7 @@ public sealed class TweenEngine : IFrameSystem
         {
             int loops = Math.Max(1, t.Loops);
             long span = loops > long.MaxValue / 4 / d ? long.MaxValue : d * loops;
-            if (elapsed >= span)
+            if (elapsed >= span - due_tolerance_ticks)
             {
                 WriteEnd(t, loops - 1);
                 return true;

@@ -57,6 +57,18 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     }
 
     /// <summary>
+    /// Made inside a completion: starts the tween where the completed tween ended rather than at this frame's time,
+    /// so it has already run for the time by which that completion came late, and a chain of tweens ends when
+    /// its durations add up to, not a frame later at each link. Anywhere else it changes nothing.
+    /// </summary>
+    public TweenHandle SetChained()
+    {
+        if (live is { Started: false, Parent: null } t && t.Engine?.CompletedAtTicks is long end && end < t.CreatedTicks)
+            t.CreatedTicks = end;
+        return this;
+    }
+
+    /// <summary>
     /// Plays the tween <paramref name="loops"/> times in all (−1: for ever; 0 counts as 1). With
     /// <see cref="LoopType.Incremental"/> each repetition adds the change again; the completion fires once,
     /// after the last repetition.

@@ -1,0 +1,64 @@
+using Beatbound.Audio;
+using Beatbound.Play;
+using Beatbound.Platform.Scenes;
+using Beatbound.Platform.Timing;
+
+namespace Beatbound.Tests.Audio;
+
+/// <summary>
+/// A whole autoplayed run of song 1 against its music, at frame rates that do and do not line up with the
+/// physics step: the ball's forward position stays on the song and every landing falls on its tile's beat.
+/// </summary>
+public class BeatSyncTest
+{
+    [Theory]
+    [InlineData(60)]   // two physics steps a frame
+    [InlineData(144)]  // frames fall anywhere between steps
+    [InlineData(50)]   // long frames: a hop's halves end mid-frame
+    public void TestEveryLandingFallsOnItsBeatAndTheBallKeepsToTheSong(int fps)
+    {
+        using var game = new GameHarness();
+        game.Host.FrameTicks = GameClock.TicksPerSecond / fps;
+        game.Boot();
+        new SceneObject(game.Host.ActiveScene!, "Autoplay").AddComponent(new Autoplay { Level = 1, Mode = 1 });
+        Assert.True(game.Host.RunUntil(() => GMS_PLAYERCONTROLLER.instance is { lstNote.Count: > 0 }, 30));
+        var ball = GMS_PLAYERCONTROLLER.instance!;
+
+        double step = 1.0 / 120, frame = 1.0 / fps;
+        var landings = new List<(int tile, double lateness, double error)>();
+        ball.Judged += (i, _, hit) =>
+        {
+            if (!hit || ball.countEndLess > 0) return;
+            var music = GMS_MUSIC.instance!.auSource!;
+            double late = game.Host.Tweens.CompletionLateness;
+            double beat = ball.lstNote[i].Transform.Position.Y / GMS_PLAYERCONTROLLER.speedMove;
+            landings.Add((i, late, music.Time - late - beat));
+        };
+
+        Assert.True(game.Host.RunUntil(() => ball.isRunGame, 30));
+        float startY = ball.oldPosBall.Y;
+        double worstAhead = double.NegativeInfinity, worstBehind = double.PositiveInfinity;
+        int frames = 0;
+        while (ball.isRunGame && frames < 200 * fps)
+        {
+            game.Host.Step();
+            frames++;
+            var music = GMS_MUSIC.instance!.auSource!;
+            if (!ball.isRunGame || !music.IsPlaying) continue;
+            // The ball stands where the last physics step left it: up to a step behind the frame's song time.
+            double error = (ball.Transform.Position.Y - startY) / GMS_PLAYERCONTROLLER.speedMove - music.Time;
+            worstAhead = Math.Max(worstAhead, error);
+            worstBehind = Math.Min(worstBehind, error);
+        }
+
+        Assert.Equal(ball.lstNote.Count, landings.Count);
+        Assert.All(landings, l =>
+        {
+            // Judged on the first frame at or after the landing, which itself is on the beat.
+            Assert.InRange(l.lateness, 0, frame);
+            Assert.True(Math.Abs(l.error) < 0.0002, $"tile {l.tile} landed {l.error * 1000:0.000} ms off its beat");
+        });
+        Assert.True(worstAhead < 0.0002, $"the ball ran {worstAhead * 1000:0.000} ms ahead of the song");
+        Assert.True(worstBehind > -step - 0.0002, $"the ball fell {-worstBehind * 1000:0.000} ms behind the song");
+    }
+}
