@@ -139,6 +139,9 @@ internal static class RunBenchmark
             Console.WriteLine(FormattableString.Invariant($"  draw            p50 {P(drawMs, 50):0.000} ms  p99 {P(drawMs, 99):0.000} ms  max {drawMs.Max():0.000} ms"));
         Console.WriteLine(FormattableString.Invariant($"  allocated       {frameBytes.Count(b => b > 0)} of {frameBytes.Count} frames allocated; total {frameBytes.Sum()} B on the game thread, {allBytes} B in the process; collections during play: {gcs}, after the run ended (win, results): {gcsAfter}"));
         foreach (var g in gcFrames) Console.WriteLine("    collection at " + g);
+        var allocating = frameBytes.Select((b, i) => (b, i)).Where(f => f.b > 0).ToList();
+        if (allocating.Count > 0)
+            Console.WriteLine("    allocating frames (frame: bytes): " + string.Join(", ", allocating.Take(24).Select(f => FormattableString.Invariant($"{f.i}: {f.b}"))));
         Report("  ball vs music  ", syncError.Select(e => e.error * 1000).ToList());
         Report("  (ball at the frame's time)", syncAtFrameTime.Select(e => e * 1000).ToList());
         Report("  landing vs beat", landingError.Select(e => e.error * 1000).ToList());
@@ -146,9 +149,12 @@ internal static class RunBenchmark
         if (syncError.Count > 0)
         {
             double end = syncError[^1].songTime;
-            var first = syncError.Where(e => e.songTime < 60).Select(e => e.error * 1000).ToList();
-            var last = syncError.Where(e => e.songTime > end - 60).Select(e => e.error * 1000).ToList();
-            Console.WriteLine(FormattableString.Invariant($"  drift           median of the first minute {P(first, 50):0.00} ms, of the last minute {P(last, 50):0.00} ms"));
+            // The drawn ball's error turns with the phase of the frames against the physics steps; the drift
+            // of the music clock shows best with the ball carried to the frame's time.
+            List<double> minute(List<double> errors, bool first) => errors.Where((_, i) => first ? syncError[i].songTime < 60 : syncError[i].songTime > end - 60).Select(e => e * 1000).ToList();
+            var drawn = syncError.Select(e => e.error).ToList();
+            Console.WriteLine(FormattableString.Invariant($"  drift           median of the first minute {P(minute(drawn, true), 50):0.00} ms, of the last minute {P(minute(drawn, false), 50):0.00} ms"));
+            Console.WriteLine(FormattableString.Invariant($"  (at the frame's time)  first minute {P(minute(syncAtFrameTime, true), 50):0.00} ms, last minute {P(minute(syncAtFrameTime, false), 50):0.00} ms"));
         }
         if (Environment.GetEnvironmentVariable("BEATBOUND_BENCH_DUMP") is { Length: > 0 } dump)
             File.WriteAllLines(dump, syncError.Select((e, i) => FormattableString.Invariant($"{e.songTime:0.0000} {e.error * 1000:0.000} {clocks[i].real:0.0000} {clocks[i].game:0.0000} {clocks[i].music:0.0000}")));
