@@ -10,6 +10,7 @@ using Beatbound.Platform.Os;
 using Beatbound.Platform.Raylib;
 using Beatbound.Platform.Settings;
 using Beatbound.Platform.Storage;
+using Beatbound.Platform.Timing;
 using Beatbound.Scenes;
 using Microsoft.Extensions.Logging;
 
@@ -43,16 +44,21 @@ internal static class RunBenchmark
         });
         host.LoadScene(GameScenes.Opening);
 
-        var frameMs = new List<double>();
-        var updateMs = new List<double>();
-        var drawMs = new List<double>();
-        var gcFrames = new List<string>();
+        // Room for ten minutes at 240 fps: the benchmark's own lists must not grow (and allocate) during the run.
+        const int capacity = 240 * 600;
+        var frameMs = new List<double>(capacity);
+        var updateMs = new List<double>(capacity);
+        var drawMs = new List<double>(capacity);
+        var gcFrames = new List<string>(16);
         long allBytesAtStart = 0;
-        var frameBytes = new List<long>();
-        var syncError = new List<(double songTime, double error)>();
-        var landingError = new List<(double beat, double error)>();
-        var landingFrameError = new List<(double beat, double error)>();
-        int gcAtStart = -1;
+        var frameBytes = new List<long>(capacity);
+        var syncError = new List<(double songTime, double error)>(capacity);
+        var syncAtFrameTime = new List<double>(capacity);
+        var clocks = new List<(double real, double game, double music)>(capacity);
+        double realAtStart = 0, gameAtStart = 0;
+        var landingError = new List<(double beat, double error)>(4096);
+        var landingFrameError = new List<(double beat, double error)>(4096);
+        int gcAtStart = -1, gcAtEnd = -1;
         float passStartY = 0;
         int lastIdNote = 0;
         bool hooked = false;
@@ -82,6 +88,8 @@ internal static class RunBenchmark
                 gcAtStart = collections();
                 allBytesAtStart = GC.GetTotalAllocatedBytes(precise: true);
                 passStartY = ball!.oldPosBall.Y;
+                realAtStart = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+                gameAtStart = host.Clock.TimeSinceStart;
             }
             int gcBefore = collections();
 
@@ -89,7 +97,11 @@ internal static class RunBenchmark
             sw.Restart();
             if (host is WindowHost wh) wh.Step(); else ((HeadlessHost)host).Step();
             sw.Stop();
-            if (!running) continue;
+            if (!running)
+            {
+                if (gcAtStart >= 0 && gcAtEnd < 0) gcAtEnd = collections();
+                continue;
+            }
             frameMs.Add(sw.Elapsed.TotalMilliseconds);
             long frameAllocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
             frameBytes.Add(frameAllocated);
@@ -99,7 +111,7 @@ internal static class RunBenchmark
                 drawMs.Add(wt.LastDrawTime.TotalMilliseconds);
             }
             else updateMs.Add(sw.Elapsed.TotalMilliseconds);
-            if (collections() != gcBefore)
+            if (collections() != gcBefore && running)
                 gcFrames.Add(FormattableString.Invariant($"frame {frameMs.Count} (gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}; this frame allocated {frameAllocated} B on the game thread)"));
             if (ball!.idNote < lastIdNote) passStartY = ball.Transform.Position.Y;
             lastIdNote = ball.idNote;
@@ -108,9 +120,16 @@ internal static class RunBenchmark
             {
                 double fromBall = (ball.Transform.Position.Y - passStartY) / GMS_PLAYERCONTROLLER.speedMove;
                 syncError.Add((fromBall, music.Time - fromBall));
+                // The ball stands where the last physics step left it; carried on to the frame's time, what is
+                // left is the music clock's own error.
+                double sinceStep = GameClock.ToSeconds(host.Clock.Ticks - host.Clock.FixedStepsDone * host.Clock.FixedStepTicks);
+                syncAtFrameTime.Add(music.Time - fromBall - sinceStep * music.Pitch);
+                clocks.Add((Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency - realAtStart, host.Clock.TimeSinceStart - gameAtStart, music.Time));
             }
         }
-        int gcs = gcAtStart < 0 ? 0 : collections() - gcAtStart;
+        if (gcAtEnd < 0) gcAtEnd = collections();
+        int gcs = gcAtStart < 0 ? 0 : gcAtEnd - gcAtStart;
+        int gcsAfter = gcAtStart < 0 ? 0 : collections() - gcAtEnd;
         long allBytes = gcAtStart < 0 ? 0 : GC.GetTotalAllocatedBytes(precise: true) - allBytesAtStart;
 
         Console.WriteLine(FormattableString.Invariant($"song {level} mode {mode}, {(window ? "window + sound device" : "headless")}: {frameMs.Count} frames of play"));
@@ -118,24 +137,32 @@ internal static class RunBenchmark
         Console.WriteLine(FormattableString.Invariant($"  update          p50 {P(updateMs, 50):0.000} ms  p99 {P(updateMs, 99):0.000} ms  max {updateMs.DefaultIfEmpty().Max():0.000} ms"));
         if (drawMs.Count > 0)
             Console.WriteLine(FormattableString.Invariant($"  draw            p50 {P(drawMs, 50):0.000} ms  p99 {P(drawMs, 99):0.000} ms  max {drawMs.Max():0.000} ms"));
-        Console.WriteLine(FormattableString.Invariant($"  allocated       {frameBytes.Count(b => b > 0)} of {frameBytes.Count} frames allocated; total {frameBytes.Sum()} B on the game thread, {allBytes} B in the process; collections during the run: {gcs}"));
+        Console.WriteLine(FormattableString.Invariant($"  allocated       {frameBytes.Count(b => b > 0)} of {frameBytes.Count} frames allocated; total {frameBytes.Sum()} B on the game thread, {allBytes} B in the process; collections during play: {gcs}, after the run ended (win, results): {gcsAfter}"));
         foreach (var g in gcFrames) Console.WriteLine("    collection at " + g);
+        var allocating = frameBytes.Select((b, i) => (b, i)).Where(f => f.b > 0).ToList();
+        if (allocating.Count > 0)
+            Console.WriteLine("    allocating frames (frame: bytes): " + string.Join(", ", allocating.Take(24).Select(f => FormattableString.Invariant($"{f.i}: {f.b}"))));
         Report("  ball vs music  ", syncError.Select(e => e.error * 1000).ToList());
+        Report("  (ball at the frame's time)", syncAtFrameTime.Select(e => e * 1000).ToList());
         Report("  landing vs beat", landingError.Select(e => e.error * 1000).ToList());
         Report("  judging frame  ", landingFrameError.Select(e => e.error * 1000).ToList());
         if (syncError.Count > 0)
         {
             double end = syncError[^1].songTime;
-            var first = syncError.Where(e => e.songTime < 60).Select(e => e.error * 1000).ToList();
-            var last = syncError.Where(e => e.songTime > end - 60).Select(e => e.error * 1000).ToList();
-            Console.WriteLine(FormattableString.Invariant($"  drift           median of the first minute {P(first, 50):0.00} ms, of the last minute {P(last, 50):0.00} ms"));
+            // The drawn ball's error turns with the phase of the frames against the physics steps; the drift
+            // of the music clock shows best with the ball carried to the frame's time.
+            List<double> minute(List<double> errors, bool first) => errors.Where((_, i) => first ? syncError[i].songTime < 60 : syncError[i].songTime > end - 60).Select(e => e * 1000).ToList();
+            var drawn = syncError.Select(e => e.error).ToList();
+            Console.WriteLine(FormattableString.Invariant($"  drift           median of the first minute {P(minute(drawn, true), 50):0.00} ms, of the last minute {P(minute(drawn, false), 50):0.00} ms"));
+            Console.WriteLine(FormattableString.Invariant($"  (at the frame's time)  first minute {P(minute(syncAtFrameTime, true), 50):0.00} ms, last minute {P(minute(syncAtFrameTime, false), 50):0.00} ms"));
         }
         if (Environment.GetEnvironmentVariable("BEATBOUND_BENCH_DUMP") is { Length: > 0 } dump)
-            File.WriteAllLines(dump, syncError.Select(e => FormattableString.Invariant($"{e.songTime:0.0000} {e.error * 1000:0.000}")));
+            File.WriteAllLines(dump, syncError.Select((e, i) => FormattableString.Invariant($"{e.songTime:0.0000} {e.error * 1000:0.000} {clocks[i].real:0.0000} {clocks[i].game:0.0000} {clocks[i].music:0.0000}")));
         (host as IDisposable)?.Dispose();
     }
 
-    private static int collections() => GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+    // Every collection collects generation 0, so its count is the number of collections of any generation.
+    private static int collections() => GC.CollectionCount(0);
 
     private static void Report(string what, List<double> errorsMs)
     {

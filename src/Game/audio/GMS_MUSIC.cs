@@ -1,5 +1,6 @@
 using Beatbound.Platform.Audio;
 using Beatbound.Platform.Scenes;
+using Beatbound.Platform.Settings;
 using Beatbound.Platform.Tweens;
 
 namespace Beatbound.Audio;
@@ -14,6 +15,14 @@ namespace Beatbound.Audio;
 public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
 {
     private static bool musicOn = true;
+
+    /// <summary>The setting of how late, in milliseconds, the sound reaches the player after the game mixed it.</summary>
+    public const string OFFSET_SETTING = "Audio:OffsetMs";
+
+    /// <summary>The largest offset taken; a larger setting is taken as this.</summary>
+    public const int MAX_OFFSET_MS = 500;
+
+    private double offsetSeconds;
 
     /// <summary>The player all music goes through: the one on this object.</summary>
     public AudioPlayer? auSource;
@@ -53,6 +62,18 @@ public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
     {
         _ = player;
         isOnMusic = true;
+        offsetSeconds = Math.Clamp(Host.TryGetService<GameSettings>()?.GetInt(OFFSET_SETTING, 0) ?? 0, 0, MAX_OFFSET_MS) / 1000.0;
+    }
+
+    /// <summary>
+    /// How late the sound is heard after the mixer plays it, in seconds (the <c>Audio:OffsetMs</c> setting, 0 to
+    /// 0.5 s: speakers, headphones and sound servers add their own delay). A run's song starts that far into
+    /// itself, so what is heard is on the ball's beat; the song's position then reads that much ahead of play.
+    /// </summary>
+    public double OffsetSeconds
+    {
+        get => offsetSeconds;
+        set => offsetSeconds = Math.Clamp(value, 0, MAX_OFFSET_MS / 1000.0);
     }
 
     /// <summary>Sets the player's volume (the switch passes 0 or 1).</summary>
@@ -112,6 +133,13 @@ public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
         claimPlayer(p);
         p.Volume = 1;
         playSong();
+        startAhead(p);
+    }
+
+    // The run's song (not the menu's) starts ahead by the sound's delay, in song time at the player's pitch.
+    private void startAhead(AudioPlayer p)
+    {
+        if (offsetSeconds > 0 && SongPlay != null) p.Seek(offsetSeconds * p.Pitch);
     }
 
     /// <summary>Resumes the paused song where it stopped (a continued run).</summary>
@@ -125,6 +153,7 @@ public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
     {
         player.Pitch = pit;
         playSong();
+        startAhead(player);
     }
 
     /// <summary>Stops the player and puts the pitch back to 1 (restart, home).</summary>

@@ -206,6 +206,19 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         }
     }
 
+    protected override void OnVoiceSeeked(AudioVoice v, double seconds)
+    {
+        switch (v.Backend)
+        {
+            case MusicVoice m:
+                RL.SeekMusicStream(m.Music, (float)seconds);
+                resetClock(m);
+                break;
+            case SoundVoice:
+                break; // effects are short and always play from their start
+        }
+    }
+
     protected override void OnVoiceGainChanged(AudioVoice v)
     {
         switch (v.Backend)

@@ -216,6 +216,17 @@ public abstract class AudioDevice : IAudioDevice
         OnVoiceResumed(v);
     }
 
+    /// <summary>Moves a play to <paramref name="seconds"/> into its clip (clamped to the clip), playing or paused.</summary>
+    internal void SeekVoice(AudioVoice v, double seconds)
+    {
+        if (v.State == AudioVoiceState.Stopped) return;
+        double length = v.Clip.Length;
+        double to = Math.Max(0, length > 0 ? Math.Min(seconds, length) : seconds);
+        v.MarkPosition = to;
+        v.MarkTicks = NowTicks;
+        OnVoiceSeeked(v, to);
+    }
+
     internal void GainChanged(AudioOutput o)
     {
         for (int i = 0; i < o.Voices.Count; i++) OnVoiceGainChanged(o.Voices[i]);
@@ -267,6 +278,9 @@ public abstract class AudioDevice : IAudioDevice
 
     /// <summary>A play stopped: <paramref name="finished"/> when it reached its end, false when it was stopped.</summary>
     protected virtual void OnVoiceStopped(AudioVoice v, bool finished) { }
+
+    /// <summary>A play moved to <paramref name="seconds"/> into its clip.</summary>
+    protected virtual void OnVoiceSeeked(AudioVoice v, double seconds) { }
 
     protected virtual void OnVoiceGainChanged(AudioVoice v) { }
 

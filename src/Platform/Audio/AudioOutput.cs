@@ -115,6 +115,12 @@ public sealed class AudioOutput : IVolumeTarget
         Device.StartVoice(this, clip, Math.Max(0, volumeScale), main: false, loop: false);
     }
 
+    /// <summary>Moves the latest play to <paramref name="seconds"/> into its clip (a song started part-way in).</summary>
+    public void Seek(double seconds)
+    {
+        if (voices.Count > 0) Device.SeekVoice(voices[^1], seconds);
+    }
+
     /// <summary>Pauses every play where it is.</summary>
     public void Pause()
     {

@@ -92,6 +92,9 @@ public sealed class AudioPlayer : Component, IVolumeTarget
 
     public void PlayOneShot(AudioClip oneShot, float volumeScale = 1) => Output.PlayOneShot(oneShot, volumeScale);
 
+    /// <summary>Moves the latest play to <paramref name="seconds"/> into its clip.</summary>
+    public void Seek(double seconds) => output?.Seek(seconds);
+
     public void Pause() => output?.Pause();
 
     public void UnPause() => output?.UnPause();

@@ -57,9 +57,10 @@ public readonly struct TweenHandle : IEquatable<TweenHandle>
     }
 
     /// <summary>
-    /// Made inside a completion: starts the tween where the completed tween ended rather than at this frame's time,
-    /// so it has already run for the time by which that completion came late, and a chain of tweens ends when
-    /// its durations add up to, not a frame later at each link. Anywhere else it changes nothing.
+    /// Made inside a tween's completion (run by the tween phase): starts the tween where the completed tween ended
+    /// rather than at this frame's time, so it has already run for the time by which that completion came late,
+    /// and a chain of tweens ends when its durations add up to, not a frame later at each link. Anywhere else
+    /// (outside completions, in a sequence's callbacks, in a completion forced by a kill) it changes nothing.
     /// </summary>
     public TweenHandle SetChained()
     {

@@ -61,4 +61,28 @@ public class BeatSyncTest
         Assert.True(worstAhead < 0.0002, $"the ball ran {worstAhead * 1000:0.000} ms ahead of the song");
         Assert.True(worstBehind > -step - 0.0002, $"the ball fell {-worstBehind * 1000:0.000} ms behind the song");
     }
+
+    /// <summary>The sound's delay setting starts the run's song that far in: the song reads ahead of every beat by it.</summary>
+    [Theory]
+    [InlineData("30", 0.030)]
+    [InlineData("0", 0.0)]
+    [InlineData("-20", 0.0)]  // a sound heard early cannot be made up for by starting the song late
+    [InlineData("900", 0.5)]
+    public void TestTheAudioOffsetStartsTheSongAheadOfPlay(string setting, double ahead)
+    {
+        using var game = new GameHarness(null, "--Audio:OffsetMs=" + setting);
+        game.Boot();
+        new SceneObject(game.Host.ActiveScene!, "Autoplay").AddComponent(new Autoplay { Level = 1, Mode = 1 });
+        Assert.True(game.Host.RunUntil(() => GMS_PLAYERCONTROLLER.instance is { lstNote.Count: > 0 }, 30));
+        var ball = GMS_PLAYERCONTROLLER.instance!;
+        var errors = new List<double>();
+        ball.Judged += (i, _, hit) =>
+        {
+            var music = GMS_MUSIC.instance!.auSource!;
+            double beat = ball.lstNote[i].Transform.Position.Y / GMS_PLAYERCONTROLLER.speedMove;
+            errors.Add(music.Time - game.Host.Tweens.CompletionLateness - beat);
+        };
+        Assert.True(game.Host.RunUntil(() => errors.Count >= 20, 60));
+        Assert.All(errors, e => Assert.Equal(ahead, e, 4));
+    }
 }
