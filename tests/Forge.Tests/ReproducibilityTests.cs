@@ -17,11 +17,11 @@ public class ReproducibilityTests
         Assert.Equal(File.ReadAllText(Path.Combine(Content.Resources, "catalogue.json")), AudioForge.CatalogueJson());
         Assert.Equal(File.ReadAllText(Path.Combine(Content.Resources, "featured_artists.json")), AudioForge.FeaturedJson());
         // maps come from the composition alone, so every one can be checked without rendering audio
-        Parallel.ForEach(SongList.ALL, spec =>
+        Parallel.ForEach(SongList.ALL, song =>
         {
-            var score = AudioForge.ComposeSong(seed, spec);
-            string fresh = NoteMapBuilder.ToJson(AudioForge.MapSong(seed, spec, score));
-            Assert.True(fresh == File.ReadAllText(Content.MapPath(spec.Id)), $"Level_{spec.Id}.json differs from a fresh run");
+            var score = AudioForge.ComposeSong(seed, song);
+            string fresh = NoteMapBuilder.ToJson(AudioForge.MapSong(seed, song, score));
+            Assert.True(fresh == File.ReadAllText(Content.MapPath(song.Id)), $"Level_{song.Id}.json differs from a fresh run");
         });
     }
 
@@ -31,12 +31,12 @@ public class ReproducibilityTests
         // one packaged song and one bundle are enough to show the audio path is deterministic
         var packaged = SongList.ALL.Where(s => s.Id <= SongList.PACKAGED).MinBy(s => AudioForge.ComposeSong(seed, s).TotalFrames)!;
         var bundled = SongList.ALL.Where(s => s.Id > SongList.PACKAGED).MinBy(s => AudioForge.ComposeSong(seed, s).TotalFrames)!;
-        var results = new[] { packaged, bundled }.AsParallel().Select(spec =>
+        var results = new[] { packaged, bundled }.AsParallel().Select(song =>
         {
-            byte[] ogg = AudioForge.RenderSong(seed, spec, AudioForge.ComposeSong(seed, spec));
-            return spec.Id <= SongList.PACKAGED
-                ? (expected: File.ReadAllBytes(Content.PackagedSongPath(spec.Id)), actual: ogg, spec.Id)
-                : (expected: File.ReadAllBytes(Content.BundlePath(spec.Id)), actual: AudioForge.Bundle(spec.Id, ogg), spec.Id);
+            byte[] ogg = AudioForge.RenderSong(seed, song, AudioForge.ComposeSong(seed, song));
+            return song.Id <= SongList.PACKAGED
+                ? (expected: File.ReadAllBytes(Content.PackagedSongPath(song.Id)), actual: ogg, song.Id)
+                : (expected: File.ReadAllBytes(Content.BundlePath(song.Id)), actual: AudioForge.Bundle(song.Id, ogg), song.Id);
         }).ToList();
         foreach (var (expected, actual, id) in results)
             Assert.True(expected.AsSpan().SequenceEqual(actual), $"song {id} differs from a fresh run");

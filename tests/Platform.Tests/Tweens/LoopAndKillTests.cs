@@ -153,7 +153,7 @@ public class LoopAndKillTests
     {
         var w = new TestWorld();
         var tile = w.Object("Tile");
-        var part = w.Object("Part", tile.Transform);
+        var part = w.Object("Wing", tile.Transform);
         var face = tile.AddComponent<Widget>();
         int completions = 0;
         part.Transform.TweenLocalZ(1000, 0.5f).OnComplete(() => completions++);
@@ -172,7 +172,7 @@ public class LoopAndKillTests
         // A pressed tile is hidden while its hide parts still drop back into place.
         var w = new TestWorld();
         var tile = w.Object("Tile");
-        var part = w.Object("Part", tile.Transform);
+        var part = w.Object("Wing", tile.Transform);
         bool back = false;
         part.Transform.TweenLocalZ(1000, 0.5f).OnComplete(() => back = true);
         w.Step(10);

@@ -83,13 +83,13 @@ internal static class BallArt
             n = Vector3.Normalize(n);
             var baseColour = pattern(Vector3.Transform(n, tilt));
             float diff = MathF.Max(0, Vector3.Dot(n, light));
-            float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(Vector3.Reflect(-light, n), Vector3.UnitZ)), 24);
+            float specular = MathF.Pow(MathF.Max(0, Vector3.Dot(Vector3.Reflect(-light, n), Vector3.UnitZ)), 24);
             float rim = MathF.Pow(1 - n.Z, 3);
             float shade = 0.38f + 0.72f * diff;
             return new Rgba(
-                baseColour.R * shade + spec * 0.8f + accent.R * rim * 0.6f,
-                baseColour.G * shade + spec * 0.8f + accent.G * rim * 0.6f,
-                baseColour.B * shade + spec * 0.8f + accent.B * rim * 0.6f);
+                baseColour.R * shade + specular * 0.8f + accent.R * rim * 0.6f,
+                baseColour.G * shade + specular * 0.8f + accent.G * rim * 0.6f,
+                baseColour.B * shade + specular * 0.8f + accent.B * rim * 0.6f);
         });
     }
 

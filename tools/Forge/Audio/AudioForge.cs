@@ -25,28 +25,28 @@ internal static class AudioForge
         var maps = new string[songs.Length];
         Parallel.For(0, songs.Length, i =>
         {
-            var spec = songs[i];
-            var score = ComposeSong(ctx.Seed, spec);
-            maps[i] = NoteMapBuilder.ToJson(MapSong(ctx.Seed, spec, score));
-            oggs[i] = RenderSong(ctx.Seed, spec, score);
+            var song = songs[i];
+            var score = ComposeSong(ctx.Seed, song);
+            maps[i] = NoteMapBuilder.ToJson(MapSong(ctx.Seed, song, score));
+            oggs[i] = RenderSong(ctx.Seed, song, score);
         });
 
         long total = 0;
         for (int i = 0; i < songs.Length; i++)
         {
-            var spec = songs[i];
-            File.WriteAllText(Path.Combine(res, "LevelData", $"Level_{spec.Id}.json"), maps[i], utf8);
-            if (spec.Id <= SongList.PACKAGED)
+            var song = songs[i];
+            File.WriteAllText(Path.Combine(res, "LevelData", $"Level_{song.Id}.json"), maps[i], utf8);
+            if (song.Id <= SongList.PACKAGED)
             {
-                File.WriteAllBytes(Path.Combine(res, "Music", $"song_{spec.Id}.ogg"), oggs[i]);
+                File.WriteAllBytes(Path.Combine(res, "Music", $"song_{song.Id}.ogg"), oggs[i]);
             }
             else
             {
                 // one copy per song: the content host serves this file under /android/ as well
-                File.WriteAllBytes(Path.Combine(ctx.Site, "editor", $"song_{spec.Id}"), Bundle(spec.Id, oggs[i]));
+                File.WriteAllBytes(Path.Combine(ctx.Site, "editor", $"song_{song.Id}"), Bundle(song.Id, oggs[i]));
             }
             total += oggs[i].Length;
-            Console.WriteLine($"song {spec.Id,2} {spec.Style.Name,-10} {spec.Bpm,5:0} bpm  {oggs[i].Length / 1024,5} KiB");
+            Console.WriteLine($"song {song.Id,2} {song.Style.Name,-10} {song.Bpm,5:0} bpm  {oggs[i].Length / 1024,5} KiB");
         }
         removeStale(ctx, songs.Length);
 
@@ -78,20 +78,20 @@ internal static class AudioForge
 
     private static long seedFor(int seed, int id, int salt) => seed * 1_000_003L + id * 7919L + salt * 104_729L;
 
-    public static Score ComposeSong(int seed, SongSpec spec)
+    public static Score ComposeSong(int seed, SongPlan song)
     {
-        var rng = new Rng(seedFor(seed, spec.Id, 1));
+        var rng = new Rng(seedFor(seed, song.Id, 1));
         int key = rng.Next(0, 12);
-        return new Composer(spec.Style, spec.Bpm, key, rng).Compose(spec.TargetSeconds);
+        return new Composer(song.Style, song.Bpm, key, rng).Compose(song.TargetSeconds);
     }
 
-    public static List<Tile> MapSong(int seed, SongSpec spec, Score score) =>
-        NoteMapBuilder.Build(score, spec.Speed, SongList.Difficulty(spec), new Rng(seedFor(seed, spec.Id, 2)));
+    public static List<Tile> MapSong(int seed, SongPlan song, Score score) =>
+        NoteMapBuilder.Build(score, song.Speed, SongList.Difficulty(song), new Rng(seedFor(seed, song.Id, 2)));
 
-    public static byte[] RenderSong(int seed, SongSpec spec, Score score)
+    public static byte[] RenderSong(int seed, SongPlan song, Score score)
     {
-        var audio = SongRenderer.Render(score, new Rng(seedFor(seed, spec.Id, 3)));
-        return AudioFiles.EncodeOgg(audio.L, audio.R, AudioFiles.SONG_QUALITY, (int)(seedFor(seed, spec.Id, 4) & 0x7FFFFFFF));
+        var audio = SongRenderer.Render(score, new Rng(seedFor(seed, song.Id, 3)));
+        return AudioFiles.EncodeOgg(audio.L, audio.R, AudioFiles.SONG_QUALITY, (int)(seedFor(seed, song.Id, 4) & 0x7FFFFFFF));
     }
 
     public static byte[] Bundle(int id, byte[] ogg) => AudioFiles.MakeBundle($"song_{id}.ogg", ogg);

@@ -1,7 +1,7 @@
 namespace Beatbound.Forge.Audio;
 
 /// <summary>One song of the catalogue and how it is made.</summary>
-internal sealed record SongSpec(
+internal sealed record SongPlan(
     int Id,
     string Name,
     string Singer,
@@ -41,7 +41,7 @@ internal static class SongList
     public const int PACKAGED = 3;
 
     // unlock types: 0 free, 1 one rewarded video, 2 diamonds (price)
-    public static readonly SongSpec[] ALL =
+    public static readonly SongPlan[] ALL =
     {
         new(1, "Paper Lanterns", "Mira Vale", Styles.SynthPop, 112, 84, 740, 0, 0, 1, 0, 2, 60, 0),
         new(2, "Tea at Half Past Rain", "Juno Ashgrove", Styles.LoFi, 88, 92, 760, 0, 0, 2, 50, 1, 0, 0),
@@ -64,5 +64,5 @@ internal static class SongList
     };
 
     /// <summary>0 for the first song … 1 for the last.</summary>
-    public static double Difficulty(SongSpec s) => (s.Id - 1) / (double)(ALL.Length - 1);
+    public static double Difficulty(SongPlan s) => (s.Id - 1) / (double)(ALL.Length - 1);
 }
