@@ -39,7 +39,7 @@ public sealed class GameHarness : IDisposable
             settingOverrides.Append("--Game:Seed=7").ToArray(), logs.CreateLogger("Settings"));
         GameApp.Install(Host, paths, settings, Prefs, logs);
         // Note maps given by a test come first; everything else from the packaged files.
-        Host.AddService<IResourceLoader>(new OverlayLoader(Maps, Host.GetService<IResourceLoader>()));
+        Host.AddService<IResourceLoader>(new TextOverlayLoader(Maps, Host.GetService<IResourceLoader>()));
         GameScenes.Register(Host);
         Host.LoadScene(GameScenes.Opening);
     }
@@ -74,29 +74,5 @@ public sealed class GameHarness : IDisposable
     {
         logs.Dispose();
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
-    }
-
-    private sealed class OverlayLoader(Dictionary<string, string> maps, IResourceLoader files) : IResourceLoader
-    {
-        public string? LoadText(string path) => maps.TryGetValue(path, out var t) ? t : files.LoadText(path);
-        public byte[]? LoadBytes(string pathWithExtension) => files.LoadBytes(pathWithExtension);
-        public bool Exists(string pathWithExtension) => files.Exists(pathWithExtension);
-        public string FullPath(string pathWithExtension) => files.FullPath(pathWithExtension);
-    }
-
-    private sealed class ListLoggerProvider(List<string> lines, Func<double> time) : ILoggerProvider
-    {
-        public ILogger CreateLogger(string categoryName) => new ListLogger(lines, time, categoryName);
-        public void Dispose() { }
-    }
-
-    private sealed class ListLogger(List<string> lines, Func<double> time, string category) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            lock (lines) lines.Add(FormattableString.Invariant($"[t={time():0.000}] {logLevel} {category}: {formatter(state, exception)}"));
-        }
     }
 }

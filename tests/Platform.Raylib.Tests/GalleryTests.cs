@@ -6,6 +6,8 @@ using Beatbound.Platform.UI;
 using Color = Beatbound.Platform.Graphics.Color;
 using RL = Raylib_cs.Raylib;
 
+using Beatbound.Platform.Tests.Graphics;
+
 namespace Beatbound.Platform.Raylib.Tests;
 
 /// <summary>Every kind of drawable at once: what a person checks by eye, and what the renderer must draw without allocating.</summary>

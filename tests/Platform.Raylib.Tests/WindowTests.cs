@@ -7,6 +7,8 @@ using Raylib_cs;
 using Color = Beatbound.Platform.Graphics.Color;
 using RL = Raylib_cs.Raylib;
 
+using Beatbound.Platform.Tests.Graphics;
+
 namespace Beatbound.Platform.Raylib.Tests;
 
 [Collection(WindowCollection.NAME)]

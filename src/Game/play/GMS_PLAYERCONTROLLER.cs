@@ -416,11 +416,7 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
 
     public void Restart()
     {
-        countEndLess = 0;
-        idNote = 0;
-        pitchEL = 1f;
-        Transform.LocalScale = oldScale;
-        Transform.Position = oldPosBall;
+        BackToStart();
         speedMove = oldSpeed;
         for (int i = 0; i < lstNote.Count; i++)
         {
@@ -436,11 +432,17 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
 
     public void Home()
     {
+        BackToStart();
+        isStartGame = false;
+    }
+
+    /// <summary>What restart and home share: no leaps counted, aimed at tile 0, pitch 1, the ball whole and at its start.</summary>
+    private void BackToStart()
+    {
         countEndLess = 0;
         idNote = 0;
         pitchEL = 1f;
         Transform.LocalScale = oldScale;
         Transform.Position = oldPosBall;
-        isStartGame = false;
     }
 }

@@ -31,7 +31,7 @@ public sealed class TrackFixture : IDisposable
     {
         logs = LoggerFactory.Create(b => b.AddProvider(new ListLoggerProvider(LogLines)));
         Host = new HeadlessHost(logs);
-        Host.AddService<IResourceLoader>(new MapLoader(Maps));
+        Host.AddService<IResourceLoader>(new TextOverlayLoader(Maps));
         Host.AddService<IRandomSource>(new SeededRandom(seed));
         Host.AddService<IPreferenceStore>(Prefs);
         Host.AddService<ISpriteLibrary>(new SpriteLibrary(SpriteLibrary.DefaultArtRoot));
@@ -80,26 +80,4 @@ public sealed class TrackFixture : IDisposable
     }
 
     public void Dispose() => logs.Dispose();
-
-    private sealed class MapLoader(Dictionary<string, string> maps) : IResourceLoader
-    {
-        public string? LoadText(string path) => maps.TryGetValue(path, out var t) ? t : null;
-        public byte[]? LoadBytes(string pathWithExtension) => null;
-        public bool Exists(string pathWithExtension) => false;
-        public string FullPath(string pathWithExtension) => throw new ArgumentException("no files in this fixture");
-    }
-
-    private sealed class ListLoggerProvider(List<string> lines) : ILoggerProvider
-    {
-        public ILogger CreateLogger(string categoryName) => new ListLogger(lines, categoryName);
-        public void Dispose() { }
-    }
-
-    private sealed class ListLogger(List<string> lines, string category) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-            => lines.Add($"{logLevel} {category}: {formatter(state, exception)}");
-    }
 }

@@ -38,7 +38,7 @@ public sealed class ResultsGame : IDisposable
         var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null, ["--Game:Seed=7"], logs.CreateLogger("Settings"));
         GameApp.Install(Host, PlatformPaths.Resolve(dataFolder), settings, Prefs, logs);
         var maps = new Dictionary<string, string> { [NoteMap.ResourcePathOf(1)] = TrackFixture.MapOf(tiles) };
-        Host.AddService<IResourceLoader>(new MapOverlay(Host.GetService<IResourceLoader>(), maps));
+        Host.AddService<IResourceLoader>(new TextOverlayLoader(maps, Host.GetService<IResourceLoader>()));
         GameScenes.Register(Host, scene =>
         {
             var o = new SceneObject(scene, "Autoplay");
@@ -85,27 +85,5 @@ public sealed class ResultsGame : IDisposable
     {
         logs.Dispose();
         try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { }
-    }
-
-    private sealed class MapOverlay(IResourceLoader inner, Dictionary<string, string> maps) : IResourceLoader
-    {
-        public string? LoadText(string path) => maps.TryGetValue(path, out var t) ? t : inner.LoadText(path);
-        public byte[]? LoadBytes(string pathWithExtension) => inner.LoadBytes(pathWithExtension);
-        public bool Exists(string pathWithExtension) => inner.Exists(pathWithExtension);
-        public string FullPath(string pathWithExtension) => inner.FullPath(pathWithExtension);
-    }
-
-    private sealed class ListLoggerProvider(List<string> lines) : ILoggerProvider
-    {
-        public ILogger CreateLogger(string categoryName) => new ListLogger(lines, categoryName);
-        public void Dispose() { }
-    }
-
-    private sealed class ListLogger(List<string> lines, string category) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-            => lines.Add($"{logLevel} {category}: {formatter(state, exception)}");
     }
 }
