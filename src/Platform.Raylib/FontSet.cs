@@ -8,7 +8,7 @@ using RL = Raylib_cs.Raylib;
 namespace Beatbound.Platform.Raylib;
 
 /// <summary>One face of the game's font as a signed-distance atlas, with managed copies of its glyph metrics.</summary>
-internal sealed unsafe class SdfFont
+internal sealed class SdfFont
 {
     /// <summary>Pixel height the atlas is rendered at; the SDF keeps it sharp from about 20 to 120 px.</summary>
     public const int BASE_SIZE = 48;
@@ -16,30 +16,24 @@ internal sealed unsafe class SdfFont
     private readonly Dictionary<int, int> indexOf = new();
     private readonly int fallbackIndex;
 
-    public SdfFont(Font font, bool isSdf, string source)
+    public SdfFont(Texture2D texture, int[] codepoints, Glyph[] glyphs, int baseSize, bool isSdf, bool ownsTexture, string source)
     {
-        Font = font;
+        Texture = texture;
+        Glyphs = glyphs;
         IsSdf = isSdf;
+        OwnsTexture = ownsTexture;
         Source = source;
-        int n = font.GlyphCount;
-        Glyphs = new Glyph[n];
-        for (int i = 0; i < n; i++)
-        {
-            var g = font.Glyphs[i];
-            var r = font.Recs[i];
-            Glyphs[i] = new Glyph(r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY, g.AdvanceX == 0 ? r.Width : g.AdvanceX);
-            indexOf[g.Value] = i;
-        }
+        for (int i = 0; i < codepoints.Length; i++) indexOf[codepoints[i]] = i;
         fallbackIndex = indexOf.TryGetValue('?', out int q) ? q : 0;
-        BaseSize = font.BaseSize > 0 ? font.BaseSize : BASE_SIZE;
+        BaseSize = baseSize > 0 ? baseSize : BASE_SIZE;
     }
 
-    public Font Font { get; }
     public bool IsSdf { get; }
+    public bool OwnsTexture { get; }
     public string Source { get; }
     public int BaseSize { get; }
     public Glyph[] Glyphs { get; }
-    public Texture2D Texture => Font.Texture;
+    public Texture2D Texture { get; }
 
     public ref readonly Glyph Get(int codepoint)
         => ref Glyphs[indexOf.TryGetValue(codepoint, out int i) ? i : fallbackIndex];
@@ -52,6 +46,12 @@ internal sealed unsafe class SdfFont
 /// fallbacks, raylib's own font last), regular and bold, each one SDF atlas drawn through a small smoothstep shader.
 /// Also the font metrics the UI lays text out with.
 /// </summary>
+/// <remarks>
+/// raylib is not thread-safe, and its font calls running on a worker while the main thread opened the window
+/// crashed the process now and then. So only plain file work happens off the main thread (finding the font,
+/// reading it, reading a cached atlas); rasterising with raylib happens on the main thread, once per font file:
+/// the atlas and glyph table are then cached (<see cref="FontAtlasCache"/>), and later starts only upload them.
+/// </remarks>
 internal sealed unsafe class FontSet : IFontMetrics, IDisposable
 {
     private const string SDF_FRAGMENT = """
@@ -74,46 +74,39 @@ internal sealed unsafe class FontSet : IFontMetrics, IDisposable
     private readonly ILogger log;
 
     /// <summary>
-    /// Finds and rasterises both faces on worker threads (fc-match, glyph SDFs and the atlas are CPU work), so
-    /// the window can open meanwhile; only the texture upload waits for the window.
+    /// Finds both faces, reads their files and any cached atlases on a worker thread (no raylib call there), so
+    /// the window can open meanwhile.
     /// </summary>
-    public static Task<PreparedFonts> BeginLoad(ILogger log) => Task.Run(() =>
+    public static Task<PreparedFonts> BeginLoad(ILogger log, string? cacheFolder) => Task.Run(() =>
     {
         var codepoints = Codepoints();
-        var regular = Task.Run(() => Prepare(FindFontFile(bold: false), codepoints, "regular", log));
-        var bold = Task.Run(() => Prepare(FindFontFile(bold: true), codepoints, "bold", log));
-        return new PreparedFonts(regular.Result, bold.Result, codepoints.Length);
+        var cache = cacheFolder == null ? null : new FontAtlasCache(cacheFolder, log);
+        var regular = Task.Run(() => Read(FindFontFile(bold: false), codepoints, "regular", cache, log));
+        var bold = Task.Run(() => Read(FindFontFile(bold: true), codepoints, "bold", cache, log));
+        return new PreparedFonts(regular.Result, bold.Result, codepoints, cache);
     });
 
-    public FontSet(ILogger log) : this(log, BeginLoad(log).Result) { }
-
+    /// <summary>Makes the font on the calling (main) thread; the window must be open.</summary>
     public FontSet(ILogger log, PreparedFonts prepared)
     {
         this.log = log;
-        var regular = Upload(prepared.Regular, prepared.GlyphCount);
-        var bold = Upload(prepared.Bold, prepared.GlyphCount) ?? regular;
+        var regular = Make(prepared.Regular, prepared);
+        var bold = Make(prepared.Bold, prepared) ?? regular;
         regular ??= bold;
         if (regular == null || bold == null)
         {
             log.LogWarning("No scalable font found: using raylib's built-in font");
-            regular = bold = new SdfFont(RL.GetFontDefault(), isSdf: false, "raylib default");
+            regular = bold = DefaultFont();
         }
         Regular = regular;
         Bold = bold;
         Shader = RL.LoadShaderFromMemory(null, SDF_FRAGMENT);
     }
 
-    /// <summary>A face rasterised off the main thread, waiting for its texture.</summary>
-    public sealed class PreparedFace
-    {
-        internal GlyphInfo* Glyphs;
-        internal Rectangle* Recs;
-        internal Image Atlas;
-        internal string Path = "";
-        internal string What = "";
-    }
+    /// <summary>A face's file as read off the main thread, with its cached atlas when there is one.</summary>
+    public sealed record FaceSource(string Path, string What, byte[] FontBytes, FontAtlas? Cached);
 
-    public sealed record PreparedFonts(PreparedFace? Regular, PreparedFace? Bold, int GlyphCount);
+    public sealed record PreparedFonts(FaceSource? Regular, FaceSource? Bold, int[] Codepoints, FontAtlasCache? Cache);
 
     public SdfFont Regular { get; }
     public SdfFont Bold { get; }
@@ -129,49 +122,116 @@ internal sealed unsafe class FontSet : IFontMetrics, IDisposable
         return f.Get(codepoint).Advance / f.BaseSize;
     }
 
-    private static PreparedFace? Prepare(string? path, int[] codepoints, string what, ILogger log)
+    private static FaceSource? Read(string? path, int[] codepoints, string what, FontAtlasCache? cache, ILogger log)
     {
         if (path == null) return null;
         try
         {
             var bytes = File.ReadAllBytes(path);
-            fixed (byte* data = bytes)
-            fixed (int* cps = codepoints)
-            {
-                var glyphs = RL.LoadFontData(data, bytes.Length, SdfFont.BASE_SIZE, cps, codepoints.Length, FontType.Sdf);
-                if (glyphs == null)
-                {
-                    log.LogWarning("Cannot read font {Path}", path);
-                    return null;
-                }
-                Rectangle* recs = null;
-                var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, SdfFont.BASE_SIZE, 0, 1);
-                return new PreparedFace { Glyphs = glyphs, Recs = recs, Atlas = atlas, Path = path, What = what };
-            }
+            return new FaceSource(path, what, bytes, cache?.TryRead(bytes, codepoints));
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.LogWarning("Cannot read font {Path}: {Message}", path, e.Message);
             return null;
         }
     }
 
-    private SdfFont? Upload(PreparedFace? face, int glyphCount)
+    private SdfFont? Make(FaceSource? face, PreparedFonts prepared)
     {
         if (face == null) return null;
-        var font = new Font
+        var atlas = face.Cached;
+        if (atlas == null)
         {
-            BaseSize = SdfFont.BASE_SIZE,
-            GlyphCount = glyphCount,
-            GlyphPadding = 0,
-            Glyphs = face.Glyphs,
-            Recs = face.Recs,
-            Texture = RL.LoadTextureFromImage(face.Atlas),
-        };
-        RL.UnloadImage(face.Atlas);
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        log.LogInformation("Font ({What}): {Path}", face.What, face.Path);
-        return new SdfFont(font, isSdf: true, face.Path);
+            atlas = Rasterise(face, prepared.Codepoints);
+            if (atlas == null) return null;
+            if (prepared.Cache is { } cache)
+            {
+                var bytes = face.FontBytes;
+                // Plain file work: the cache is written beside the game's start, not in its way.
+                Task.Run(() => cache.Write(bytes, atlas));
+            }
+        }
+        var texture = Upload(atlas);
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        log.LogInformation("Font ({What}): {Path}{Cached}", face.What, face.Path, face.Cached != null ? " (cached atlas)" : "");
+        return new SdfFont(texture, atlas.Codepoints, atlas.Glyphs, SdfFont.BASE_SIZE, isSdf: true, ownsTexture: true, face.Path);
+    }
+
+    /// <summary>Rasterises a face into an SDF atlas with raylib; main thread only.</summary>
+    private FontAtlas? Rasterise(FaceSource face, int[] codepoints)
+    {
+        fixed (byte* data = face.FontBytes)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = RL.LoadFontData(data, face.FontBytes.Length, SdfFont.BASE_SIZE, cps, codepoints.Length, FontType.Sdf);
+            if (glyphs == null)
+            {
+                log.LogWarning("Cannot read font {Path}", face.Path);
+                return null;
+            }
+            Rectangle* recs = null;
+            var image = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, SdfFont.BASE_SIZE, 0, 1);
+            try
+            {
+                int bpp = FontAtlas.BytesPerPixel((int)image.Format);
+                if (image.Data == null || bpp == 0 || recs == null)
+                {
+                    log.LogWarning("Cannot lay out the atlas of font {Path}", face.Path);
+                    return null;
+                }
+                var table = new SdfFont.Glyph[codepoints.Length];
+                var values = new int[codepoints.Length];
+                for (int i = 0; i < codepoints.Length; i++)
+                {
+                    var g = glyphs[i];
+                    var r = recs[i];
+                    values[i] = g.Value;
+                    table[i] = new SdfFont.Glyph(r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY, g.AdvanceX == 0 ? r.Width : g.AdvanceX);
+                }
+                var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * bpp).ToArray();
+                return new FontAtlas(image.Width, image.Height, (int)image.Format, pixels, values, table);
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+                RL.UnloadFontData(glyphs, codepoints.Length);
+                if (recs != null) RL.MemFree(recs);
+            }
+        }
+    }
+
+    private static Texture2D Upload(FontAtlas atlas)
+    {
+        fixed (byte* pixels = atlas.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = atlas.Width,
+                Height = atlas.Height,
+                Mipmaps = 1,
+                Format = (PixelFormat)atlas.Format,
+            };
+            // The texture keeps its own copy: the managed pixels may move again after this.
+            return RL.LoadTextureFromImage(image);
+        }
+    }
+
+    private static SdfFont DefaultFont()
+    {
+        var font = RL.GetFontDefault();
+        int n = font.GlyphCount;
+        var values = new int[n];
+        var table = new SdfFont.Glyph[n];
+        for (int i = 0; i < n; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            values[i] = g.Value;
+            table[i] = new SdfFont.Glyph(r.X, r.Y, r.Width, r.Height, g.OffsetX, g.OffsetY, g.AdvanceX == 0 ? r.Width : g.AdvanceX);
+        }
+        return new SdfFont(font.Texture, values, table, font.BaseSize, isSdf: false, ownsTexture: false, "raylib default");
     }
 
     /// <summary>Latin-1 and the few other characters the game's texts use.</summary>
@@ -247,8 +307,8 @@ internal sealed unsafe class FontSet : IFontMetrics, IDisposable
     public void Dispose()
     {
         RL.UnloadShader(Shader);
-        if (Regular is { IsSdf: true }) RL.UnloadFont(Regular.Font);
-        if (Bold is { IsSdf: true } && !ReferenceEquals(Bold, Regular)) RL.UnloadFont(Bold.Font);
+        if (Regular.OwnsTexture) RL.UnloadTexture(Regular.Texture);
+        if (Bold.OwnsTexture && !ReferenceEquals(Bold, Regular)) RL.UnloadTexture(Bold.Texture);
     }
 }
 

@@ -23,6 +23,9 @@ public sealed record WindowOptions
     public bool Hidden { get; init; }
 
     public bool Resizable { get; init; } = true;
+
+    /// <summary>Where rasterised font atlases are kept between starts; null rasterises at every start.</summary>
+    public string? FontCacheFolder { get; init; }
 }
 
 /// <summary>
@@ -51,8 +54,9 @@ public sealed class WindowHost : Host, IDisposable
         options ??= new WindowOptions();
         windowLog = Logs.CreateLogger("Window");
         Display.EnsureAvailable();
-        // Fonts rasterise on worker threads while the window opens.
-        var fontsLoading = FontSet.BeginLoad(Logs.CreateLogger("Font"));
+        // The font files (and their cached atlases) are read on a worker while the window opens; raylib itself
+        // is only ever called from this thread.
+        var fontsLoading = FontSet.BeginLoad(Logs.CreateLogger("Font"), options.FontCacheFolder);
 
         // raylib's own warnings (SDF glyph sizes and the like) are noise for players; errors still show.
         RL.SetTraceLogLevel(TraceLogLevel.Error);

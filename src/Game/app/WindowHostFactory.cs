@@ -10,13 +10,14 @@ namespace Beatbound.App;
 internal static class WindowHostFactory
 {
     /// <exception cref="NoDisplayException">There is no display to open the window on; the message says what to do.</exception>
-    public static Host Create(ILoggerFactory logs, GameSettings settings, LaunchOptions options)
+    public static Host Create(ILoggerFactory logs, GameSettings settings, LaunchOptions options, string? fontCacheFolder)
     {
         var window = new WindowHost(new WindowOptions
         {
             Width = settings.GetInt("Window:Width", 540),
             Height = settings.GetInt("Window:Height", 960),
             Hidden = settings.GetBool("Window:Hidden", false),
+            FontCacheFolder = fontCacheFolder,
         }, logs);
         if (options.ScreenshotFile != null) window.ScreenshotAt(options.ScreenshotFile, options.ScreenshotAt ?? 0);
         return window;

@@ -30,6 +30,9 @@ public sealed class PlatformPaths
     /// <summary>The progress store's file.</summary>
     public string ProgressFile => Path.Combine(DataFolder, "progress.json");
 
+    /// <summary>Rasterised font atlases, kept so a start needs not rasterise the font again.</summary>
+    public string FontCacheFolder => Path.Combine(DataFolder, "cache", "fonts");
+
     /// <summary>The log file.</summary>
     public string LogFile => Path.Combine(DataFolder, "logs", "beatbound.log");
 
