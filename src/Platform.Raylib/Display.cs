@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Beatbound.Platform.Raylib;
 
@@ -12,7 +13,7 @@ public sealed class NoDisplayException : Exception
 /// Checks for a display before the window is opened: raylib crashes the process instead of failing when there is
 /// none, or when the one named does not answer.
 /// </summary>
-public static class Display
+public static partial class Display
 {
     /// <summary>The message shown when no display is named.</summary>
     public const string NO_DISPLAY_MESSAGE =
@@ -33,16 +34,82 @@ public static class Display
     /// Throws <see cref="NoDisplayException"/> when no display is named, or when the one named does not accept a
     /// connection (a stale DISPLAY after the virtual server stopped).
     /// </summary>
-    public static void EnsureAvailable()
+    public static void EnsureAvailable() => Hold().Dispose();
+
+    /// <summary>
+    /// Checks the display as <see cref="EnsureAvailable"/> does and, on X, keeps a connection to it open until the
+    /// result is disposed: open it around the window's creation. An X server with no client left resets itself
+    /// (virtual servers do when the last window closes), and a window opened during that reset is refused, which
+    /// raylib does not survive; a client held across the window's creation means no reset can start meanwhile, and
+    /// a server still resetting from an earlier close is waited for (up to two seconds) rather than crashed into.
+    /// </summary>
+    public static IDisposable Hold()
     {
         if (!IsAvailable) throw new NoDisplayException(NO_DISPLAY_MESSAGE);
-        if (!OnUnixDesktop) return;
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (!string.IsNullOrEmpty(wayland) && WaylandAnswers(wayland)) return;
+        if (!OnUnixDesktop) return NoHold.Instance;
         var x = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(x) && XAnswers(x)) return;
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (!string.IsNullOrEmpty(x))
+        {
+            if (XConnection.TryOpen(x) is { } held) return held;
+            // Without Xlib, a socket that takes a connection is the best sign there is.
+            if (XConnection.LibraryMissing && XAnswers(x)) return NoHold.Instance;
+        }
+        if (!string.IsNullOrEmpty(wayland) && WaylandAnswers(wayland)) return NoHold.Instance;
         throw new NoDisplayException(
             $"The display \"{(string.IsNullOrEmpty(x) ? wayland : x)}\" does not answer. Run Beatbound under a working graphical display, or with --headless.");
+    }
+
+    private sealed class NoHold : IDisposable
+    {
+        public static readonly NoHold Instance = new();
+        public void Dispose() { }
+    }
+
+    /// <summary>A real client connection to an X server, through the system's Xlib (which raylib's windowing uses too).</summary>
+    private sealed partial class XConnection : IDisposable
+    {
+        private IntPtr display;
+
+        private XConnection(IntPtr display) => this.display = display;
+
+        /// <summary>True once Xlib could not be loaded: the plain socket check stands in.</summary>
+        public static bool LibraryMissing { get; private set; }
+
+        public static XConnection? TryOpen(string name)
+        {
+            if (LibraryMissing) return null;
+            try
+            {
+                // A server in the middle of a reset refuses connections for a moment: try again for a while.
+                for (int attempt = 0; attempt < 40; attempt++)
+                {
+                    var d = XOpenDisplay(name);
+                    if (d != IntPtr.Zero) return new XConnection(d);
+                    if (attempt == 0 && !XAnswers(name)) return null;
+                    Thread.Sleep(50);
+                }
+                return null;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                LibraryMissing = true;
+                return null;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (display == IntPtr.Zero) return;
+            XCloseDisplay(display);
+            display = IntPtr.Zero;
+        }
+
+        [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial IntPtr XOpenDisplay(string name);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XCloseDisplay(IntPtr display);
     }
 
     private static bool OnUnixDesktop => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();

@@ -53,7 +53,8 @@ public sealed class WindowHost : Host, IDisposable
     {
         options ??= new WindowOptions();
         windowLog = Logs.CreateLogger("Window");
-        Display.EnsureAvailable();
+        // A client of our own holds the display while raylib opens the window (see Display.Hold).
+        using var displayHold = Display.Hold();
         // The font files (and their cached atlases) are read on a worker while the window opens; raylib itself
         // is only ever called from this thread.
         var fontsLoading = FontSet.BeginLoad(Logs.CreateLogger("Font"), options.FontCacheFolder);
