@@ -127,6 +127,10 @@ public sealed class WindowFontTests : IDisposable
     public void TheWindowOpensAndClosesManyTimesInOneProcess()
     {
         string cache = Path.Combine(dir, "fonts");
+        // A virtual X server that resets whenever its last client leaves, as Xvfb does by default: every close
+        // below starts a reset, and the next open must wait it out rather than crash. Where Xvfb is not at hand
+        // the opens go to the display the tests run on.
+        using var server = PrivateXServer.TryStart();
         for (int i = 0; i < 40; i++)
         {
             // Half the opens rasterise the font, half read it from the cache.
@@ -134,4 +138,58 @@ public sealed class WindowFontTests : IDisposable
             Assert.True(pixels.Count(b => b > 200) > 1000, $"open {i} drew its text");
         }
     }
+}
+
+/// <summary>An Xvfb of a test's own, made the process's display (for raylib too) until disposed.</summary>
+internal sealed partial class PrivateXServer : IDisposable
+{
+    private readonly System.Diagnostics.Process process;
+    private readonly string? previous;
+
+    private PrivateXServer(System.Diagnostics.Process process, string display)
+    {
+        this.process = process;
+        previous = Environment.GetEnvironmentVariable("DISPLAY");
+        SetDisplay(display);
+    }
+
+    public static PrivateXServer? TryStart()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+        if (xvfb == null) return null;
+        // -displayfd 1: the server picks a free display and writes its number to standard output.
+        var psi = new System.Diagnostics.ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = System.Diagnostics.Process.Start(psi)!;
+        var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
+        if (!int.TryParse(line, out int n))
+        {
+            p.Kill();
+            p.Dispose();
+            return null;
+        }
+        return new PrivateXServer(p, ":" + n);
+    }
+
+    private static void SetDisplay(string? value)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", value);
+        // raylib's windowing reads the process's own environment, which the runtime's copy does not reach.
+        if (value == null) unsetenv("DISPLAY");
+        else setenv("DISPLAY", value, 1);
+    }
+
+    public void Dispose()
+    {
+        SetDisplay(previous);
+        try { process.Kill(); process.WaitForExit(5000); } catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int unsetenv(string name);
 }
