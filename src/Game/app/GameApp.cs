@@ -58,7 +58,7 @@ public static class GameApp
             return 3;
         }
 
-        var prefs = new FilePreferenceStore(paths.ProgressFile, logs.CreateLogger("Progress"));
+        var prefs = new FilePreferenceStore(paths.ProgressFile, logs.CreateLogger("Progress"), Beatbound.Data.GMS_DATA.HoldsInteger);
         host.UseAudio(Beatbound.Audio.GameAudio.CreateDevice(host, logs));
         Install(host, paths, settings, prefs, logs);
         GameScenes.Register(host, scene => AddLaunchObjects(scene, options));

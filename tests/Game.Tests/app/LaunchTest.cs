@@ -48,6 +48,64 @@ public class LaunchTest : IDisposable
         Assert.Equal(77, Progress()["KEY_DIAMOND"].GetInt32());
     }
 
+    private string ProgressPath => Path.Combine(dir, "progress.json");
+
+    private string Log() => File.ReadAllText(Path.Combine(dir, "logs", "beatbound.log"));
+
+    private int Launch(params string[] more) => GameApp.Run(new[] { "--headless", "--data-dir", dir, "--quit-after", "1" }.Concat(more).ToArray());
+
+    private void Store(string json)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(ProgressPath, json);
+    }
+
+    [Fact]
+    public void ProgressOfAnOlderLayoutIsKeptAsideBeforeTheWipe()
+    {
+        const string old = "{\"KEY_OPENGAME\": 100, \"KEY_DIAMOND\": 70, \"KEY_LEVEL_STAR1_1\": 3}\n";
+        Store(old);
+
+        Assert.Equal(0, Launch());
+        Assert.Equal(0, Launch()); // later launches and their saves leave the copy alone
+
+        string wiped = Assert.Single(Directory.GetFiles(dir, "progress.json.wiped-*"));
+        Assert.Equal(old, File.ReadAllText(wiped));
+        Assert.Contains(Log().Split('\n'), l => l.Contains("layout version 100") && l.Contains(wiped));
+        Assert.Equal(101, Progress()["KEY_OPENGAME"].GetInt32());
+        Assert.False(Progress().ContainsKey("KEY_DIAMOND"));
+    }
+
+    [Fact]
+    public void ProgressOfANewerGameIsNeitherUsedNorSavedOver()
+    {
+        const string newer = "{\"KEY_OPENGAME\": 102, \"KEY_DIAMOND\": 70, \"KEY_NEW_THING\": 5}\n";
+        Store(newer);
+
+        Assert.Equal(0, Launch());
+
+        Assert.Equal(newer, File.ReadAllText(ProgressPath));
+        Assert.Equal(new[] { "progress.json" }, Directory.GetFiles(dir, "progress*").Select(Path.GetFileName));
+        Assert.Contains("cannot use progress from a newer version", Log());
+    }
+
+    [Theory]
+    [InlineData("101.0", "38.0")]
+    [InlineData("1.01e2", "3.8e1")]
+    public void WholeNumbersWrittenAsFloatsAreKept(string version, string diamonds)
+    {
+        Store($"{{\"KEY_OPENGAME\": {version}, \"KEY_DIAMOND\": {diamonds}, \"KEY_RATEUS\": 3, \"KEY_LEVEL1\": 1}}");
+
+        Assert.Equal(0, Launch());
+        // Touch the store so this launch saves: the values must come back as the integers they were.
+        Assert.Equal(0, GameApp.Run(new[] { "--headless", "--data-dir", dir, "--autoplay", "1:1", "--miss-at", "5" }));
+
+        Assert.Equal(101, Progress()["KEY_OPENGAME"].GetInt32());
+        Assert.Equal(38, Progress()["KEY_DIAMOND"].GetInt32()); // a loss before any star line pays nothing
+        Assert.Empty(Directory.GetFiles(dir, "progress.json.wiped-*"));
+        Assert.Empty(Directory.GetFiles(dir, "progress.json.corrupt-*"));
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--quit-after")]
