@@ -40,7 +40,11 @@ public sealed class LaunchOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h" or "-?": o.ShowHelp = true; break;
-                case "--data-dir": o.DataDir = Value(args, ref i, a); break;
+                case "--data-dir":
+                    o.DataDir = Value(args, ref i, a);
+                    // A blank folder would quietly mean the real per-user folder: never what a script meant.
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) throw new ArgumentException("--data-dir needs a folder, not an empty text.");
+                    break;
                 case "--quit-after": o.QuitAfter = Seconds(Value(args, ref i, a), a); break;
                 case "--screenshot": o.ScreenshotFile = Value(args, ref i, a); break;
                 case "--at": o.ScreenshotAt = Seconds(Value(args, ref i, a), a); break;

@@ -1,5 +1,7 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Beatbound.App;
+using Beatbound.Platform.Storage;
 
 namespace Beatbound.Tests.App;
 
@@ -104,6 +106,102 @@ public class LaunchTest : IDisposable
         Assert.Equal(38, Progress()["KEY_DIAMOND"].GetInt32()); // a loss before any star line pays nothing
         Assert.Empty(Directory.GetFiles(dir, "progress.json.wiped-*"));
         Assert.Empty(Directory.GetFiles(dir, "progress.json.corrupt-*"));
+    }
+
+    /// <summary>The built game in a process of its own, as a player's shell starts it.</summary>
+    private static (int Code, string Out, string Err) RunGameProcess(string workingFolder, IDictionary<string, string?> environment, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = workingFolder, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Beatbound.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (k, v) in environment)
+        {
+            if (v == null) start.Environment.Remove(k);
+            else start.Environment[k] = v;
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(120_000), "the game did not quit");
+        process.WaitForExit();
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void ASecondCopyOnTheSameDataFolderRefusesToStart()
+    {
+        Directory.CreateDirectory(dir);
+        using (var first = DataFolderLock.TryAcquire(dir, out _, out _))
+        {
+            Assert.NotNull(first);
+            var (code, _, err) = RunGameProcess(dir, new Dictionary<string, string?>(), "--headless", "--data-dir", dir, "--quit-after", "1");
+
+            Assert.Equal(GameApp.EXIT_DATA_FOLDER_IN_USE, code);
+            string line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("already running", line);
+            Assert.Contains(dir, line);
+            Assert.False(File.Exists(ProgressPath));
+            Assert.False(Directory.Exists(Path.Combine(dir, "logs")));
+        }
+
+        // Once the first copy is gone the folder is free again, even if it never cleaned up.
+        Assert.Equal(0, Launch());
+        Assert.True(File.Exists(ProgressPath));
+    }
+
+    [Fact]
+    public void WithoutAHomeFolderNothingIsMadeAnywhere()
+    {
+        Directory.CreateDirectory(dir);
+        string missingHome = Path.Combine(dir, "no-such-home");
+        string work = Path.Combine(dir, "work");
+        Directory.CreateDirectory(work);
+        var env = new Dictionary<string, string?> { ["HOME"] = missingHome, ["XDG_DATA_HOME"] = null, ["XDG_CONFIG_HOME"] = null };
+
+        var (code, stdout, stderr) = RunGameProcess(work, env, "--headless", "--quit-after", "4");
+        string output = stdout + stderr;
+
+        Assert.Equal(0, code);
+        Assert.Empty(Directory.GetFileSystemEntries(work));
+        Assert.False(Directory.Exists(missingHome));
+        Assert.Contains("progress will not be saved", output);
+        Assert.Contains("Start-up complete", output);
+    }
+
+    [Fact]
+    public void AnUnusableConfigFolderDoesNotClaimProgressIsLost()
+    {
+        Directory.CreateDirectory(dir);
+        string configBase = Path.Combine(dir, "config-is-a-file");
+        File.WriteAllText(configBase, "");
+        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = configBase };
+
+        var (code, stdout, stderr) = RunGameProcess(dir, env, "--headless", "--data-dir", dir, "--quit-after", "4");
+        string output = stdout + stderr;
+
+        Assert.Equal(0, code);
+        Assert.Contains("config folder", output);
+        Assert.DoesNotContain("will not be saved", output);
+        Assert.Equal(101, Progress()["KEY_OPENGAME"].GetInt32());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  ")]
+    public void ABlankDataFolderIsRefused(string blank)
+    {
+        var err = new StringWriter();
+        var stderr = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(64, GameApp.Run(new[] { "--headless", "--data-dir", blank, "--quit-after", "0" }));
+        }
+        finally
+        {
+            Console.SetError(stderr);
+        }
+        Assert.Contains("--data-dir", err.ToString());
     }
 
     [Theory]
