@@ -20,7 +20,7 @@ public sealed class LaunchOptions
         Beatbound — a music game.
 
           --headless                 run without window or sound card (virtual clock, as fast as possible)
-          --data-dir DIR             folder for saved progress, downloaded songs and logs
+          --data-dir DIR             folder for saved progress, downloaded songs and logs (one running copy per folder)
           --quit-after SECONDS       quit after that much game time
           --screenshot FILE --at S   save a PNG of the window at game time S (window only)
           --autoplay LEVEL:MODE      play that song in that mode by itself, print the result as JSON, quit
