@@ -1,8 +1,5 @@
-using System.Globalization;
 using System.Text.Json;
 using Beatbound.Data;
-using Beatbound.Platform.Hosting;
-using Beatbound.Platform.Scenes;
 using Beatbound.Platform.Storage;
 using CsCheck;
 using Microsoft.Extensions.Logging;
@@ -31,17 +28,8 @@ public sealed class ProgressFuzzTest : IDisposable
         var lines = new List<string>();
         var logs = LoggerFactory.Create(b => b.AddProvider(new ListLoggerProvider(lines)));
         var prefs = new FilePreferenceStore(MainPath, logs.CreateLogger("Progress"), GMS_DATA.HoldsInteger);
-        var host = new HeadlessHost(logs);
-        host.AddService<IPreferenceStore>(prefs);
-        SceneObject? group = null;
-        host.RegisterScene("Gameplay", s =>
-        {
-            group = new SceneObject(s, "DATA", active: false);
-            group.AddComponent(new GMS_DATA { AssetData = new TextResource("catalogue.json", """{"Level":[]}""") });
-        });
-        host.LoadScene("Gameplay");
-        group!.SetActive(true);
-        return (GMS_DATA.instance!, prefs, lines);
+        var (_, data) = ProgressStoreTest.Activate(prefs, logs);
+        return (data, prefs, lines);
     }
 
     [Fact]

@@ -12,7 +12,14 @@ public class ProgressStoreTest
     {
         var prefs = new MemoryPreferenceStore();
         before?.Invoke(prefs);
-        var host = new HeadlessHost();
+        var (host, data) = Activate(prefs);
+        return (host, data, prefs);
+    }
+
+    /// <summary>A host whose DATA group, holding the store over <paramref name="prefs"/>, is activated as start-up would.</summary>
+    internal static (HeadlessHost host, GMS_DATA data) Activate(IPreferenceStore prefs, Microsoft.Extensions.Logging.ILoggerFactory? logs = null)
+    {
+        var host = new HeadlessHost(logs);
         host.AddService<IPreferenceStore>(prefs);
         SceneObject? group = null;
         host.RegisterScene("Gameplay", s =>
@@ -22,7 +29,7 @@ public class ProgressStoreTest
         });
         host.LoadScene("Gameplay");
         group!.SetActive(true);
-        return (host, GMS_DATA.instance!, prefs);
+        return (host, GMS_DATA.instance!);
     }
 
     [Fact]

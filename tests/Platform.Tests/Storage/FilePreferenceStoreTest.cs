@@ -385,11 +385,7 @@ public sealed class FilePreferenceStoreTest : IDisposable
     [MemberData(nameof(UnreadableFiles))]
     public void TestUnreadableFilesAreNeverWrittenOver(string unreadable, string playsOn)
     {
-        var store = open();
-        store.SetInt("KEY_DIAMOND", 40);
-        store.Flush();
-        store.SetInt("KEY_DIAMOND", 70);
-        store.Flush();
+        saveTwice(40, 70);
         if (unreadable.Contains("main missing"))
             File.Delete(mainPath);
         if (unreadable.Contains("main damaged"))
@@ -429,11 +425,7 @@ public sealed class FilePreferenceStoreTest : IDisposable
     [Fact]
     public void TestUnreadableBackupBesideAGoodFileIsLeftAlone()
     {
-        var store = open();
-        store.SetInt("KEY_DIAMOND", 40);
-        store.Flush();
-        store.SetInt("KEY_DIAMOND", 70);
-        store.Flush();
+        saveTwice(40, 70);
         byte[] backup = File.ReadAllBytes(backupPath);
 
         var reopened = new FilePreferenceStore(mainPath, log, null,
@@ -546,6 +538,16 @@ public sealed class FilePreferenceStoreTest : IDisposable
         Assert.False(store.HasKey("KEY_\ud800"));
         Assert.Equal(3, open().GetInt("KEY_DIAMOND"));
         Assert.DoesNotContain(log.AtLeast(LogLevel.Warning), m => m.Contains("Could not save"));
+    }
+
+    /// <summary>Two saves of the balance: the backup then holds the first, the main file the second.</summary>
+    private void saveTwice(int first, int second)
+    {
+        var store = open();
+        store.SetInt("KEY_DIAMOND", first);
+        store.Flush();
+        store.SetInt("KEY_DIAMOND", second);
+        store.Flush();
     }
 
     public void Dispose() => folder.Dispose();
