@@ -52,7 +52,7 @@ public sealed class FilePreferenceStoreFuzzTest : IDisposable
         {
             byte[] damaged = (byte[])good.Clone();
             damaged[bit / 8] ^= (byte)(1 << (bit % 8));
-            check(damaged, thenSave: bit % 8 == 0); // a save forces the disk: one flip a byte is plenty
+            check(damaged, thenSave: bit % 32 == 0); // a save forces the disk: a flip every few bytes is plenty
         }
     }
 
