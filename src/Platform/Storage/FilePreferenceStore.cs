@@ -305,7 +305,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
         catch (Exception e)
         {
-            return new ReadResult(ReadKind.Unreadable, null, null, e.Message);
+            return new ReadResult(ReadKind.Unreadable, null, null, e.Message.TrimEnd('.'));
         }
 
         return PreferenceFile.TryParse(content, out var values, out string fault, holdsInteger)
