@@ -19,6 +19,9 @@ public static class GameApp
 {
     public static string ResourcesRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
 
+    /// <summary>Exit code when another copy of the game holds the data folder.</summary>
+    public const int EXIT_DATA_FOLDER_IN_USE = 4;
+
     public static int Run(string[] args)
     {
         LaunchOptions options;
@@ -38,15 +41,34 @@ public static class GameApp
         }
 
         var paths = PlatformPaths.Resolve(options.DataDir);
-        string? folderError = paths.TryCreateFolders();
+        var (dataError, configError) = paths.TryCreateFolders();
+
+        // One copy of the game per data folder: a second one would save over the first one's progress.
+        DataFolderLock? folderLock = null;
+        if (dataError == null)
+        {
+            folderLock = DataFolderLock.TryAcquire(paths.DataFolder, out bool inUse, out string lockProblem);
+            if (inUse)
+            {
+                Console.Error.WriteLine($"Beatbound is already running: {lockProblem}. Close that copy first, or give this one another folder with --data-dir.");
+                return EXIT_DATA_FOLDER_IN_USE;
+            }
+        }
+        using var heldLock = folderLock;
 
         Host? host = null;
-        using var logs = GameLog.Create(folderError == null ? paths.LogFile : null, () => host?.Clock.TimeSinceStart ?? 0, console: true);
+        using var logs = GameLog.Create(dataError == null ? paths.LogFile : null, () => host?.Clock.TimeSinceStart ?? 0, console: true);
         var log = logs.CreateLogger("Beatbound");
-        if (folderError != null) log.LogWarning("The data folder {Folder} cannot be used ({Error}); progress will not be saved", paths.DataFolder, folderError);
-        log.LogInformation("Data folder: {Folder}", paths.DataFolder);
+        if (dataError != null) log.LogWarning("The data folder {Folder} cannot be used ({Error}); progress will not be saved", paths.DataFolder, dataError);
+        else log.LogInformation("Data folder: {Folder}", paths.DataFolder);
+        if (configError != null)
+        {
+            // Only the settings file lives there: say so, and do not alarm the player about progress.
+            if (dataError == null) log.LogWarning("The config folder {Folder} cannot be used ({Error}); the game runs on its packaged settings. Progress is saved as usual in {DataFolder}", paths.ConfigFolder, configError, paths.DataFolder);
+            else log.LogWarning("The config folder {Folder} cannot be used ({Error}); the game runs on its packaged settings", paths.ConfigFolder, configError);
+        }
 
-        var settings = new GameSettings(Path.Combine(ResourcesRoot, "settings.json"), paths.ConfigFolder, options.SettingOverrides, logs.CreateLogger("Settings"));
+        var settings = new GameSettings(Path.Combine(ResourcesRoot, "settings.json"), configError == null ? paths.ConfigFolder : null, options.SettingOverrides, logs.CreateLogger("Settings"));
 
         try
         {
@@ -58,9 +80,12 @@ public static class GameApp
             return 3;
         }
 
-        var prefs = new FilePreferenceStore(paths.ProgressFile, logs.CreateLogger("Progress"));
+        IPreferenceStore prefs = dataError == null
+            ? new FilePreferenceStore(paths.ProgressFile, logs.CreateLogger("Progress"), Beatbound.Data.GMS_DATA.HoldsInteger)
+            : new MemoryPreferenceStore();
+        if (dataError != null) prefs.StopSaving("the data folder cannot be used");
         host.UseAudio(Beatbound.Audio.GameAudio.CreateDevice(host, logs));
-        Install(host, paths, settings, prefs, logs);
+        Install(host, paths, settings, prefs, logs, dataError);
         GameScenes.Register(host, scene => AddLaunchObjects(scene, options));
         if (options.Track is { } track) TrackCommands.Install(host, track, Console.Out);
 
@@ -81,13 +106,13 @@ public static class GameApp
     }
 
     /// <summary>Registers the services every component reaches through the host.</summary>
-    public static void Install(Host host, PlatformPaths paths, GameSettings settings, IPreferenceStore prefs, ILoggerFactory logs)
+    public static void Install(Host host, PlatformPaths paths, GameSettings settings, IPreferenceStore prefs, ILoggerFactory logs, string? dataFolderError = null)
     {
         var resources = new FileResourceLoader(ResourcesRoot, logs.CreateLogger("Resources"));
         host.AddService<IResourceLoader>(resources);
         host.AddService<IPreferenceStore>(prefs);
         host.AddService(settings);
-        host.AddService<IFileAccess>(new FileAccessService(paths.DataFolder));
+        host.AddService<IFileAccess>(new FileAccessService(paths.DataFolder, logs.CreateLogger("Files"), dataFolderError));
         int seed = settings.GetInt("Game:Seed", 0);
         var random = new SeededRandom(seed != 0 ? seed : Environment.TickCount);
         host.AddService<IRandomSource>(random);

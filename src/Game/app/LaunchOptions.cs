@@ -20,7 +20,7 @@ public sealed class LaunchOptions
         Beatbound — a music game.
 
           --headless                 run without window or sound card (virtual clock, as fast as possible)
-          --data-dir DIR             folder for saved progress, downloaded songs and logs
+          --data-dir DIR             folder for saved progress, downloaded songs and logs (one running copy per folder)
           --quit-after SECONDS       quit after that much game time
           --screenshot FILE --at S   save a PNG of the window at game time S (window only)
           --autoplay LEVEL:MODE      play that song in that mode by itself, print the result as JSON, quit
@@ -40,7 +40,11 @@ public sealed class LaunchOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h" or "-?": o.ShowHelp = true; break;
-                case "--data-dir": o.DataDir = Value(args, ref i, a); break;
+                case "--data-dir":
+                    o.DataDir = Value(args, ref i, a);
+                    // A blank folder would quietly mean the real per-user folder: never what a script meant.
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) throw new ArgumentException("--data-dir needs a folder, not an empty text.");
+                    break;
                 case "--quit-after": o.QuitAfter = Seconds(Value(args, ref i, a), a); break;
                 case "--screenshot": o.ScreenshotFile = Value(args, ref i, a); break;
                 case "--at": o.ScreenshotAt = Seconds(Value(args, ref i, a), a); break;

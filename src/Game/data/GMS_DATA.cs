@@ -1,5 +1,7 @@
+using System.Globalization;
 using Beatbound.Platform.Scenes;
 using Beatbound.Platform.Storage;
+using Microsoft.Extensions.Logging;
 
 namespace Beatbound.Data;
 
@@ -51,14 +53,39 @@ public sealed class GMS_DATA : Manager<GMS_DATA>
 
     private IPreferenceStore Prefs => Host.GetService<IPreferenceStore>();
 
+    /// <summary>
+    /// Every value the game keeps is a 32-bit integer under a key starting "KEY_": the store reads a
+    /// whole number saved in another form (38.0, 3.8e1) as that integer and takes any other number
+    /// there for damage.
+    /// </summary>
+    public static bool HoldsInteger(string key) => key.StartsWith("KEY_", StringComparison.Ordinal);
+
     protected override void OnCreate()
     {
         strData = AssetData?.Text ?? "";
         strDataSource = AssetData?.Path ?? "catalogue";
         var prefs = Prefs;
-        if (prefs.GetInt(KEY_OPENGAME) == VERSION) return;
+        bool versioned = prefs.HasKey(KEY_OPENGAME);
+        int version = prefs.GetInt(KEY_OPENGAME);
+        if (versioned && version == VERSION) return;
 
-        // First start, or data of another layout: the player starts over.
+        // Progress of another layout cannot be read: the player starts over. What is wiped is kept
+        // first, under a name later saves never touch; progress from a newer game is not wiped at all.
+        if (prefs.Keys.Count > 0)
+        {
+            var log = Host.Logs.CreateLogger("Progress");
+            string found = versioned ? version.ToString(CultureInfo.InvariantCulture) : "none";
+            if (versioned && version > VERSION)
+            {
+                log.LogWarning("This game cannot use progress from a newer version (layout version {Found}; this game has {Version}); playing from a first start", found, VERSION);
+                prefs.StopSaving($"the stored progress is from a newer version of the game (layout version {found}), so it is kept for that version");
+            }
+            else if (prefs.KeepCopy("wiped") is { } copy)
+                log.LogWarning("Stored progress has layout version {Found}, not {Version}, and cannot be used; kept it as {Copy} and starting over", found, VERSION, copy);
+            else
+                prefs.StopSaving($"the stored progress (layout version {found}) could not be kept aside before starting over");
+        }
+
         prefs.DeleteAll();
         prefs.SetInt(KEY_LEVEL + 1, 1);
         prefs.SetInt(KEY_LEVEL + 2, 1);

@@ -122,6 +122,9 @@ public sealed class Autoplay : Component
             pointer.Release();
             pointerDown = false;
         }
+        // The result is reported once it is on the disk: a script that stops the game on seeing the
+        // line must find the run stored.
+        Host.TryGetService<Beatbound.Platform.Storage.IPreferenceStore>()?.Flush();
         Report?.Invoke(result, GMS_PLAYERCONTROLLER.instance?.lstNote.Count ?? 0);
         if (QuitAfterReport) Host.RequestQuit();
     }

@@ -10,12 +10,18 @@ public sealed class FileAccessService : IFileAccess
     private static readonly UTF8Encoding utf8_no_bom = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
     private readonly ILogger? log;
+    private readonly string? cannotWrite;
 
-    /// <summary>Uses <paramref name="dataFolder"/> as the persistent data folder (created on the first write).</summary>
-    public FileAccessService(string dataFolder, ILogger? log = null)
+    /// <summary>
+    /// Uses <paramref name="dataFolder"/> as the persistent data folder (created on the first write).
+    /// With <paramref name="cannotWrite"/> (why the folder must not be used) nothing is read from or
+    /// written to it, not even the folder itself: writes are logged and dropped.
+    /// </summary>
+    public FileAccessService(string dataFolder, ILogger? log = null, string? cannotWrite = null)
     {
-        PersistentDataPath = Path.GetFullPath(dataFolder);
+        PersistentDataPath = cannotWrite == null ? Path.GetFullPath(dataFolder) : dataFolder;
         this.log = log;
+        this.cannotWrite = cannotWrite;
     }
 
     /// <inheritdoc />
@@ -27,6 +33,9 @@ public sealed class FileAccessService : IFileAccess
     /// <inheritdoc />
     public bool Exists(string path)
     {
+        if (cannotWrite != null)
+            return false;
+
         try
         {
             return File.Exists(resolve(path));
@@ -40,9 +49,17 @@ public sealed class FileAccessService : IFileAccess
     /// <inheritdoc />
     public void WriteAllBytes(string path, byte[] bytes)
     {
+        if (cannotWrite != null)
+        {
+            log?.LogWarning("Did not write {Path}: {Reason}", path, cannotWrite);
+            return;
+        }
+
         try
         {
-            AtomicFile.Write(resolve(path), bytes);
+            string? note = AtomicFile.Write(resolve(path), bytes);
+            if (note != null)
+                log?.LogWarning("While writing {Path}: {Note}", path, note);
         }
         catch (Exception e)
         {
@@ -56,6 +73,9 @@ public sealed class FileAccessService : IFileAccess
     /// <inheritdoc />
     public byte[]? ReadAllBytes(string path)
     {
+        if (cannotWrite != null)
+            return null;
+
         try
         {
             string file = resolve(path);

@@ -15,10 +15,12 @@ public sealed class PlatformPaths
     /// <summary>The command-line flag that overrides the data folder.</summary>
     public const string DATA_DIR_FLAG = "--data-dir";
 
-    private PlatformPaths(string dataFolder, string configFolder)
+    private PlatformPaths(string dataFolder, string configFolder, string? dataFolderProblem, string? configFolderProblem)
     {
         DataFolder = dataFolder;
         ConfigFolder = configFolder;
+        DataFolderProblem = dataFolderProblem;
+        ConfigFolderProblem = configFolderProblem;
     }
 
     /// <summary>Per-user folder for progress, downloaded songs and logs.</summary>
@@ -26,6 +28,15 @@ public sealed class PlatformPaths
 
     /// <summary>Per-user folder for the user's <c>settings.json</c>.</summary>
     public string ConfigFolder { get; }
+
+    /// <summary>
+    /// Why the data folder must not be used, known before anything is made (no home folder to put it
+    /// in); null when it may be. The path in <see cref="DataFolder"/> is then only for messages.
+    /// </summary>
+    public string? DataFolderProblem { get; }
+
+    /// <summary>As <see cref="DataFolderProblem"/>, for the config folder.</summary>
+    public string? ConfigFolderProblem { get; }
 
     /// <summary>The progress store's file.</summary>
     public string ProgressFile => Path.Combine(DataFolder, "progress.json");
@@ -43,31 +54,53 @@ public sealed class PlatformPaths
     public static PlatformPaths Resolve(string? dataDirOverride = null) =>
         Resolve(PlatformInfo.Current, Environment.GetEnvironmentVariable, userHome(), appData(), dataDirOverride);
 
-    internal static PlatformPaths Resolve(string platform, Func<string, string?> environment, string home, string? appData, string? dataDirOverride)
+    /// <summary>
+    /// <paramref name="home"/> is null when the user has no home folder that exists: folders that
+    /// would lie in it are then not used at all (never made relative to the current folder, never
+    /// made where the missing home should be), and say why in the matching problem.
+    /// </summary>
+    internal static PlatformPaths Resolve(string platform, Func<string, string?> environment, string? home, string? appData, string? dataDirOverride)
     {
-        string dataFolder, configFolder;
+        // Without a home, "~" stands in for it in messages; such a folder is never used.
+        string h = home ?? "~";
+        string dataBase, configBase;
+        bool dataNeedsHome, configNeedsHome;
 
         switch (platform)
         {
             case PlatformInfo.WINDOWS:
-                string roaming = !string.IsNullOrEmpty(appData) ? appData : Path.Combine(home, "AppData", "Roaming");
-                dataFolder = configFolder = Path.Combine(roaming, APP_FOLDER);
+                bool roamingKnown = !string.IsNullOrEmpty(appData);
+                dataBase = configBase = roamingKnown ? appData! : Path.Combine(h, "AppData", "Roaming");
+                dataNeedsHome = configNeedsHome = !roamingKnown;
                 break;
 
             case PlatformInfo.MACOS:
-                dataFolder = configFolder = Path.Combine(home, "Library", "Application Support", APP_FOLDER);
+                dataBase = configBase = Path.Combine(h, "Library", "Application Support");
+                dataNeedsHome = configNeedsHome = true;
                 break;
 
             default:
-                dataFolder = Path.Combine(xdg(environment, "XDG_DATA_HOME") ?? Path.Combine(home, ".local", "share"), APP_FOLDER);
-                configFolder = Path.Combine(xdg(environment, "XDG_CONFIG_HOME") ?? Path.Combine(home, ".config"), APP_FOLDER);
+                string? xdgData = xdg(environment, "XDG_DATA_HOME"), xdgConfig = xdg(environment, "XDG_CONFIG_HOME");
+                dataBase = xdgData ?? Path.Combine(h, ".local", "share");
+                configBase = xdgConfig ?? Path.Combine(h, ".config");
+                dataNeedsHome = xdgData == null;
+                configNeedsHome = xdgConfig == null;
                 break;
         }
 
-        if (!string.IsNullOrWhiteSpace(dataDirOverride))
-            dataFolder = Path.GetFullPath(dataDirOverride);
+        const string no_home = "there is no home folder to keep it in";
+        string? dataProblem = home == null && dataNeedsHome ? no_home + "; give the game a data folder with --data-dir" : null;
+        string? configProblem = home == null && configNeedsHome ? no_home : null;
+        string dataFolder = Path.Combine(dataBase, APP_FOLDER);
+        string configFolder = Path.Combine(configBase, APP_FOLDER);
 
-        return new PlatformPaths(dataFolder, configFolder);
+        if (!string.IsNullOrWhiteSpace(dataDirOverride))
+        {
+            dataFolder = Path.GetFullPath(dataDirOverride);
+            dataProblem = null;
+        }
+
+        return new PlatformPaths(dataFolder, configFolder, dataProblem, configProblem);
     }
 
     /// <summary>
@@ -97,13 +130,18 @@ public sealed class PlatformPaths
         return dataDir;
     }
 
-    /// <summary>Creates both folders; a failure is returned as text (the game then runs on without saving), never thrown.</summary>
-    public string? TryCreateFolders()
+    /// <summary>
+    /// Creates both folders. A failure is returned as text for each folder (the game then runs on
+    /// without it), never thrown; a folder with a known problem is not attempted.
+    /// </summary>
+    public (string? DataError, string? ConfigError) TryCreateFolders() =>
+        (DataFolderProblem ?? tryCreate(DataFolder), ConfigFolderProblem ?? tryCreate(ConfigFolder));
+
+    private static string? tryCreate(string folder)
     {
         try
         {
-            Directory.CreateDirectory(DataFolder);
-            Directory.CreateDirectory(ConfigFolder);
+            Directory.CreateDirectory(folder);
             return null;
         }
         catch (Exception e)
@@ -119,10 +157,11 @@ public sealed class PlatformPaths
         return !string.IsNullOrEmpty(value) && Path.IsPathRooted(value) ? value : null;
     }
 
-    private static string userHome()
+    // A home that is not there is not made: as root that would build a home for a user who has none.
+    private static string? userHome()
     {
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return !string.IsNullOrEmpty(home) ? home : Environment.CurrentDirectory;
+        return !string.IsNullOrEmpty(home) && Path.IsPathRooted(home) && Directory.Exists(home) ? home : null;
     }
 
     private static string? appData() =>

@@ -12,8 +12,15 @@ internal static partial class AtomicFile
 {
     public const string TEMP_SUFFIX = ".tmp";
 
-    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; throws on failure, leaving the old file as it was.</summary>
-    public static void Write(string path, ReadOnlySpan<byte> bytes)
+    /// <summary>How many other temporary names are tried when folders stand in the way of the usual one.</summary>
+    private const int MAX_OTHER_TEMP_NAMES = 20;
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/>; throws on failure, leaving the old file as it was.
+    /// Returns null, or a sentence for the log when something stood where the temporary file goes and
+    /// the write went round it.
+    /// </summary>
+    public static string? Write(string path, ReadOnlySpan<byte> bytes)
     {
         string fullPath = Path.GetFullPath(path);
         string? folder = Path.GetDirectoryName(fullPath);
@@ -21,6 +28,9 @@ internal static partial class AtomicFile
             Directory.CreateDirectory(folder);
 
         string tempPath = fullPath + TEMP_SUFFIX;
+        string? note = null;
+        if (Directory.Exists(tempPath))
+            (tempPath, note) = clearOrStepAround(tempPath);
 
         try
         {
@@ -42,6 +52,35 @@ internal static partial class AtomicFile
 
         if (!string.IsNullOrEmpty(folder))
             syncFolder(folder);
+
+        return note;
+    }
+
+    /// <summary>
+    /// A folder under the temporary file's name (left by a tool, an unpacked archive or a person)
+    /// would make every write fail with a baffling "access denied". An empty one is removed; one
+    /// with content is someone's and is left alone while the write uses another temporary name.
+    /// </summary>
+    private static (string TempPath, string Note) clearOrStepAround(string tempPath)
+    {
+        try
+        {
+            Directory.Delete(tempPath, recursive: false);
+            return (tempPath, $"removed the empty folder {tempPath}, which stood where saving puts its temporary file");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not empty, or not ours to remove: go round it.
+        }
+
+        for (int n = 1; n <= MAX_OTHER_TEMP_NAMES; n++)
+        {
+            string other = tempPath + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (!Directory.Exists(other))
+                return (other, $"{tempPath} is a folder with files in it, where saving puts its temporary file; saved through {other} instead (move that folder away)");
+        }
+
+        throw new IOException($"{tempPath} and the other temporary names beside it are folders, so nothing can be saved there; move those folders away");
     }
 
     private static void tryDelete(string path)

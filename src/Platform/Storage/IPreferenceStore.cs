@@ -40,4 +40,24 @@ public interface IPreferenceStore
 
     /// <summary>A snapshot of the stored keys in ordinal order (safe to iterate while changing the store).</summary>
     IReadOnlyCollection<string> Keys { get; }
+
+    /// <summary>
+    /// Null while changes reach storage; otherwise why they never will in this run (for example the
+    /// stored file cannot be read, so writing would destroy it). The game then plays on the values
+    /// in memory and leaves storage exactly as it found it.
+    /// </summary>
+    string? NotSavingReason { get; }
+
+    /// <summary>
+    /// From now on keeps every change in memory only and leaves storage as it is; says so once in
+    /// the log with <paramref name="reason"/>. A second call keeps the first reason.
+    /// </summary>
+    void StopSaving(string reason);
+
+    /// <summary>
+    /// Keeps what storage held when the store was opened under a new name ending in
+    /// <c>.<paramref name="label"/>-&lt;time&gt;</c>, which later saves never touch. Returns that name
+    /// (for the log), or null when there was nothing stored or the copy could not be made (logged).
+    /// </summary>
+    string? KeepCopy(string label);
 }

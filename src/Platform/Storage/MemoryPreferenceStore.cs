@@ -39,7 +39,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     /// <inheritdoc />
     public void Flush()
     {
-        if (!table.Changed)
+        if (!table.Changed || NotSavingReason != null)
             return;
 
         table.Changed = false;
@@ -48,4 +48,27 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
     /// <inheritdoc />
     public IReadOnlyCollection<string> Keys => table.SortedKeys();
+
+    /// <inheritdoc />
+    public string? NotSavingReason { get; private set; }
+
+    /// <inheritdoc />
+    public void StopSaving(string reason) => NotSavingReason ??= reason;
+
+    /// <summary>The copies <see cref="KeepCopy"/> made, in order: the label and the integers held at that moment.</summary>
+    public List<(string Label, Dictionary<string, int> Values)> KeptCopies { get; } = new();
+
+    /// <inheritdoc />
+    /// <remarks>In memory "what storage held" is what the store holds now; an empty store keeps nothing.</remarks>
+    public string? KeepCopy(string label)
+    {
+        if (table.Count == 0)
+            return null;
+
+        var snapshot = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (key, value) in table.Values)
+            snapshot[key] = value.Int;
+        KeptCopies.Add((label, snapshot));
+        return "memory:" + label + "-" + KeptCopies.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

@@ -12,7 +12,14 @@ public class ProgressStoreTest
     {
         var prefs = new MemoryPreferenceStore();
         before?.Invoke(prefs);
-        var host = new HeadlessHost();
+        var (host, data) = Activate(prefs);
+        return (host, data, prefs);
+    }
+
+    /// <summary>A host whose DATA group, holding the store over <paramref name="prefs"/>, is activated as start-up would.</summary>
+    internal static (HeadlessHost host, GMS_DATA data) Activate(IPreferenceStore prefs, Microsoft.Extensions.Logging.ILoggerFactory? logs = null)
+    {
+        var host = new HeadlessHost(logs);
         host.AddService<IPreferenceStore>(prefs);
         SceneObject? group = null;
         host.RegisterScene("Gameplay", s =>
@@ -22,7 +29,7 @@ public class ProgressStoreTest
         });
         host.LoadScene("Gameplay");
         group!.SetActive(true);
-        return (host, GMS_DATA.instance!, prefs);
+        return (host, GMS_DATA.instance!);
     }
 
     [Fact]
@@ -54,6 +61,49 @@ public class ProgressStoreTest
         Assert.Equal(balanceAfter, data.getKEY_DIAMOND());
         Assert.Equal(balanceAfter == 0 ? 0 : 3, data.getKEY_LEVEL_STAR("7_1"));
         Assert.Equal(101, prefs.GetInt("KEY_OPENGAME"));
+    }
+
+    [Theory]
+    [InlineData(100, true)]   // an older layout: kept aside, then the player starts over
+    [InlineData(-7, true)]
+    [InlineData(null, true)]  // progress without a version at all
+    [InlineData(102, false)]  // a newer game's progress: not wiped, and never saved over
+    public void ProgressOfAnotherLayoutIsKeptBeforeAnythingIsWiped(int? storedVersion, bool startsOver)
+    {
+        var (_, data, prefs) = Boot(p =>
+        {
+            if (storedVersion is int v) p.SetInt("KEY_OPENGAME", v);
+            p.SetInt("KEY_DIAMOND", 500);
+        });
+
+        // Either way this run plays from a first start...
+        Assert.Equal(0, data.getKEY_DIAMOND());
+        Assert.Equal(101, prefs.GetInt("KEY_OPENGAME"));
+        Assert.Equal(1, prefs.GetInt("KEY_LEVEL1"));
+        if (startsOver)
+        {
+            // ...with the old progress kept where later saves cannot reach it,
+            var kept = Assert.Single(prefs.KeptCopies);
+            Assert.Equal("wiped", kept.Label);
+            Assert.Equal(500, kept.Values["KEY_DIAMOND"]);
+            Assert.Null(prefs.NotSavingReason);
+        }
+        else
+        {
+            // ...or, for a newer game's progress, without ever saving over it.
+            Assert.Empty(prefs.KeptCopies);
+            Assert.Contains("newer", prefs.NotSavingReason);
+            prefs.Flush();
+            Assert.Equal(0, prefs.FlushCount);
+        }
+    }
+
+    [Fact]
+    public void FirstStartKeepsNoCopy()
+    {
+        var (_, _, prefs) = Boot();
+        Assert.Empty(prefs.KeptCopies);
+        Assert.Null(prefs.NotSavingReason);
     }
 
     [Fact]

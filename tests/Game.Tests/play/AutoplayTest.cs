@@ -45,6 +45,46 @@ public class AutoplayTest : IDisposable
         Assert.Equal(tiles / 10 + 21, r.GetProperty("balance").GetInt32());
     }
 
+    /// <summary>Stands for a script that stops the game as soon as it reads the line: what is on the disk at that moment.</summary>
+    private sealed class StopOnTheLine(string progressFile) : StringWriter
+    {
+        public string? StoredWhenPrinted;
+
+        public override void WriteLine(string? value)
+        {
+            if (value != null && value.StartsWith("{\"level\"", StringComparison.Ordinal))
+                StoredWhenPrinted = File.Exists(progressFile) ? File.ReadAllText(progressFile) : "";
+            base.WriteLine(value);
+        }
+    }
+
+    [Theory]
+    [InlineData("1:1", -1)]
+    [InlineData("1:1", 12)]
+    [InlineData("2:2", 3)]
+    public void TheResultLineComesOnlyOnceTheRunIsOnTheDisk(string song, int missAt)
+    {
+        var script = new StopOnTheLine(Path.Combine(dir, "progress.json"));
+        var stdout = Console.Out;
+        Console.SetOut(script);
+        try
+        {
+            var args = new[] { "--headless", "--data-dir", dir, "--autoplay", song };
+            if (missAt >= 0) args = [.. args, "--miss-at", missAt.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+            Assert.Equal(0, GameApp.Run(args));
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+        }
+        var line = JsonDocument.Parse(script.ToString().Trim()).RootElement;
+        Assert.NotNull(script.StoredWhenPrinted);
+        var stored = JsonDocument.Parse(script.StoredWhenPrinted!).RootElement;
+        Assert.Equal(line.GetProperty("balance").GetInt32(), stored.TryGetProperty("KEY_DIAMOND", out var d) ? d.GetInt32() : 0);
+        string mode = song[2..];
+        Assert.Equal(line.GetProperty("score").GetInt32(), stored.GetProperty($"KEY_LEVEL_SCORE{song[0]}_{mode}").GetInt32());
+    }
+
     [Theory]
     [InlineData(5, 0)]   // before the first star line
     [InlineData(60, 1)]  // past the first star line (a third of the track)

@@ -41,7 +41,8 @@ public sealed class FileAccessServiceTest : IDisposable
     {
         var files = new FileAccessService(folder.Path, log);
         files.WriteAllText("notes.json", "old");
-        Directory.CreateDirectory(folder.Combine("notes.json.tmp")); // the temporary file cannot be made
+        Directory.CreateDirectory(folder.Combine("notes.json.tmp"));
+        folder.MakeReadOnly(); // no temporary file can be made, under that name or any other
 
         files.WriteAllText("notes.json", "new");
 
@@ -51,6 +52,20 @@ public sealed class FileAccessServiceTest : IDisposable
         // A folder is not a file.
         Assert.False(files.Exists("notes.json.tmp"));
         Assert.Null(files.ReadAllBytes("notes.json.tmp"));
+    }
+
+    [Fact]
+    public void TestWritesAreDroppedWhenTheFolderMustNotBeUsed()
+    {
+        string missing = folder.Combine("no-home", "Beatbound");
+        var files = new FileAccessService(missing, log, cannotWrite: "there is no home folder");
+
+        files.WriteAllText("notes.json", "new");
+
+        Assert.False(files.Exists("notes.json"));
+        Assert.Null(files.ReadAllBytes("notes.json"));
+        Assert.False(Directory.Exists(folder.Combine("no-home")));
+        Assert.Contains(log.AtLeast(LogLevel.Warning), m => m.Contains("notes.json") && m.Contains("no home folder"));
     }
 
     public void Dispose() => folder.Dispose();

@@ -40,6 +40,31 @@ public sealed class PlatformPathsTest
     }
 
     [Theory]
+    // platform, XDG data, XDG config, --data-dir: which folders still have a place without a home
+    [InlineData("Linux", null, null, null, false, false)]
+    [InlineData("Linux", "/data", null, null, true, false)]
+    [InlineData("Linux", null, "/conf", "/run", true, true)]
+    [InlineData("macOS", "/data", "/conf", null, false, false)]
+    [InlineData("Windows", null, null, null, true, true)] // the roaming folder does not hang off the home
+    public void TestWithoutAHomeNothingIsPlacedRelativeToIt(string platform, string? xdgData, string? xdgConfig, string? dataDir, bool dataUsable, bool configUsable)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdgData, ["XDG_CONFIG_HOME"] = xdgConfig };
+
+        var paths = PlatformPaths.Resolve(platform, n => env.GetValueOrDefault(n), null, "/roaming", dataDir);
+
+        Assert.Equal(dataUsable, paths.DataFolderProblem == null);
+        Assert.Equal(configUsable, paths.ConfigFolderProblem == null);
+        if (dataUsable)
+            Assert.True(Path.IsPathRooted(paths.DataFolder));
+        else
+            Assert.Contains("--data-dir", paths.DataFolderProblem);
+
+        // A folder with a problem is not even attempted (the others would be made for real, so only then).
+        if (!dataUsable && !configUsable)
+            Assert.Equal((paths.DataFolderProblem, paths.ConfigFolderProblem), paths.TryCreateFolders());
+    }
+
+    [Theory]
     [InlineData(new[] { "--data-dir", "/x", "--Audio:Volume=1" }, "/x", new[] { "--Audio:Volume=1" })]
     [InlineData(new[] { "--a", "--data-dir=/y", "b" }, "/y", new[] { "--a", "b" })]
     [InlineData(new[] { "--data-dir=/y", "--data-dir", "/z" }, "/z", new string[0])]
