@@ -72,7 +72,7 @@ public static class GameApp
 
         try
         {
-            host = options.Headless ? new HeadlessHost(logs) { ThrowOnComponentError = false } : WindowHostFactory.Create(logs, settings, options, folderError == null ? paths.FontCacheFolder : null);
+            host = options.Headless ? new HeadlessHost(logs) { ThrowOnComponentError = false } : WindowHostFactory.Create(logs, settings, options, dataError == null ? paths.FontCacheFolder : null);
         }
         catch (Beatbound.Platform.Raylib.NoDisplayException e)
         {
