@@ -137,9 +137,13 @@ public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
     }
 
     // The run's song (not the menu's) starts ahead by the sound's delay, in song time at the player's pitch.
-    private void startAhead(AudioPlayer p)
+    private void startAhead(AudioPlayer p) => startAt(p, 0);
+
+    /// <summary>Puts the song just started at <paramref name="songSeconds"/>, plus the sound's delay (in song time at its pitch).</summary>
+    private void startAt(AudioPlayer p, double songSeconds)
     {
-        if (offsetSeconds > 0 && SongPlay != null) p.Seek(offsetSeconds * p.Pitch);
+        double to = songSeconds + offsetSeconds * p.Pitch;
+        if (to > 0 && SongPlay != null) p.Seek(to);
     }
 
     /// <summary>Resumes the paused song where it stopped (a continued run).</summary>
@@ -149,11 +153,14 @@ public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
     /// Sets the pitch and plays the song again from its beginning (an endless leap). What still plays on the
     /// player is not stopped and takes the new pitch too.
     /// </summary>
-    public void setPitchPlay(float pit)
+    public void setPitchPlay(float pit) => setPitchPlay(pit, 0);
+
+    /// <summary>As <see cref="setPitchPlay(float)"/>, the song starting <paramref name="songSeconds"/> into itself (song time).</summary>
+    public void setPitchPlay(float pit, double songSeconds)
     {
         player.Pitch = pit;
         playSong();
-        startAhead(player);
+        startAt(player, songSeconds);
     }
 
     /// <summary>Stops the player and puts the pitch back to 1 (restart, home).</summary>

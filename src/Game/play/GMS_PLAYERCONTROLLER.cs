@@ -328,14 +328,16 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
             speedMove += speedPlus;
             pitchEL += 0.3f;
             timeJumpEL = distanceEndlessMap * 0.25f / speedMove;
-            Transform.TweenPositionZ(minJump, timeJumpEL).SetEase(Ease.OutCirc).OnComplete(jumpEndless);
+            // Like a hop's halves, each half of the leap starts where the previous movement really ended (the
+            // landing on the last tile, then the top of the leap), not on the frame that noticed it.
+            Transform.TweenPositionZ(minJump, timeJumpEL).SetChained().SetEase(Ease.OutCirc).OnComplete(jumpEndless);
             GMS_SFX.instance?.ClipEndLess();
         }
         else
         {
             GMS_SPAWNLEVEL.instance?.setPosMapEndless();
             timeJumpEL = distanceEndlessMap * 3f * 0.25f / speedMove;
-            Transform.TweenPositionZ(posJumpDown, timeJumpEL).SetEase(Ease.InCirc).OnComplete(nextEndLess);
+            Transform.TweenPositionZ(posJumpDown, timeJumpEL).SetChained().SetEase(Ease.InCirc).OnComplete(nextEndLess);
         }
     }
 
@@ -347,7 +349,13 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
         if (idMode == 3) GMS_GAMEPLAY.instance?.ScoreOnlinePlus();
         else GMS_GAMEPLAY.instance?.ScoreOffLinePlus();
         PlayerJump();
-        GMS_MUSIC.instance?.setPitchPlay(pitchEL);
+        // The song starts again from where the ball is on the moved track at this frame's time: the landing fell
+        // a little before this frame, and a song started from its very beginning now would run that much behind
+        // the ball for the whole pass. Tile 0 lies at the song's start; tiles lie at their beat × the song's speed.
+        double into = 0;
+        if (lstNote.Count > 0 && oldSpeed > 0)
+            into = (Transform.Position.Y + speedMove * sinceLastStep - lstNote[0].Transform.Position.Y) / oldSpeed;
+        GMS_MUSIC.instance?.setPitchPlay(pitchEL, into);
     }
 
     // ---- the win ----

@@ -62,6 +62,41 @@ public class BeatSyncTest
         Assert.True(worstBehind > -step - 0.0002, $"the ball fell {-worstBehind * 1000:0.000} ms behind the song");
     }
 
+    /// <summary>
+    /// Endless mode through both leaps: every pass keeps the beat, the faster song meeting the faster ball on every
+    /// tile (a leap that started a frame late, or a song restarted on the landing's frame, put whole passes off it).
+    /// </summary>
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(50)]
+    public void TestEveryPassOfAnEndlessRunLandsOnTheBeat(int fps)
+    {
+        using var game = new GameHarness();
+        game.Host.FrameTicks = GameClock.TicksPerSecond / fps;
+        game.Boot();
+        new SceneObject(game.Host.ActiveScene!, "Autoplay").AddComponent(new Autoplay { Level = 1, Mode = 2 });
+        Assert.True(game.Host.RunUntil(() => GMS_PLAYERCONTROLLER.instance is { lstNote.Count: > 0 }, 30));
+        var ball = GMS_PLAYERCONTROLLER.instance!;
+        var landings = new List<(int pass, int tile, double error)>();
+        ball.Judged += (i, _, hit) =>
+        {
+            if (!hit) return;
+            var music = GMS_MUSIC.instance!.auSource!;
+            // Song time of the tile's beat: its distance from tile 0 (the song's start) at the song's own speed.
+            double beat = (ball.lstNote[i].Transform.Position.Y - ball.lstNote[0].Transform.Position.Y) / ball.oldSpeed;
+            double late = game.Host.Tweens.CompletionLateness * music.Pitch;
+            landings.Add((ball.countEndLess, i, music.Time - late - beat));
+        };
+        Assert.True(game.Host.RunUntil(() => ball.isRunGame, 30));
+        Assert.True(game.Host.RunUntil(() => !ball.isRunGame, 400));
+
+        int n = ball.lstNote.Count;
+        Assert.Equal(new[] { n, n - 1, n - 1 }, Enumerable.Range(0, 3).Select(p => landings.Count(l => l.pass == p)).ToArray());
+        Assert.All(landings, l => Assert.True(Math.Abs(l.error) < 0.0005,
+            $"pass {l.pass + 1}, tile {l.tile} landed {l.error * 1000:0.000} ms off its beat"));
+    }
+
     /// <summary>The sound's delay setting starts the run's song that far in: the song reads ahead of every beat by it.</summary>
     [Theory]
     [InlineData("30", 0.030)]
