@@ -140,6 +140,7 @@ public static class GameApp
             // A screenshot run keeps going until its picture is taken (the results screen included).
             QuitAfterReport = options.ScreenshotFile == null,
             Report = (r, tiles) => Console.Out.WriteLine(AutoplayJson(r, tiles)),
+            Failed = why => Console.Error.WriteLine("Autoplay cannot play: " + why),
         });
     }
 

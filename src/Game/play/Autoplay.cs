@@ -1,6 +1,7 @@
 using System.Numerics;
 using Beatbound.Boot;
 using Beatbound.Data;
+using Beatbound.Level;
 using Beatbound.Menus;
 using Beatbound.Platform.Input;
 using Beatbound.Platform.Scenes;
@@ -24,6 +25,15 @@ public sealed class Autoplay : Component
     /// <summary>Called with each recorded result and the number of tiles; the app prints it.</summary>
     public Action<RunResult, int>? Report;
 
+    /// <summary>Exit code of a launch whose autoplay cannot play what it was asked to.</summary>
+    public const int EXIT_CANNOT_PLAY = 5;
+
+    /// <summary>How long a run may take to start after its song was opened (loading, matchmaking, a count-down).</summary>
+    public const float START_TIMEOUT_SECONDS = 60f;
+
+    /// <summary>Called once with the reason when the asked-for song cannot be played; the game then quits with <see cref="EXIT_CANNOT_PLAY"/>.</summary>
+    public Action<string>? Failed;
+
     /// <summary>The game quits after the first report (a launch's autoplay, headless or in a window); tests and screenshot runs keep it running.</summary>
     public bool QuitAfterReport = true;
 
@@ -36,7 +46,8 @@ public sealed class Autoplay : Component
     private static readonly Vector2 PressPoint = new(360, 400);
     private readonly ScriptedInput pointer = new();
     private bool bootSeen, opened, pressed, pointerDown;
-    private bool missing;
+    private bool missing, failed, everRan;
+    private double openedAt;
 
     protected override void OnCreate() => Host.InputOverride = pointer;
 
@@ -53,17 +64,25 @@ public sealed class Autoplay : Component
             OnRecorded(result);
             if (Host.QuitRequested) return;
         }
+        if (failed) return;
         if (!opened)
         {
             opened = true;
+            openedAt = Clock.TimeSinceStart;
             Open();
             return;
         }
         var ball = GMS_PLAYERCONTROLLER.instance;
+        if (!everRan && !failed && Clock.TimeSinceStart - openedAt > START_TIMEOUT_SECONDS)
+        {
+            Fail($"song {Level} in mode {Mode} did not start within {START_TIMEOUT_SECONDS:0} s of being opened" + (Mode == 3 ? " (the duel cannot be played yet)" : ""));
+            return;
+        }
         if (ball == null) return;
 
         if (ball.isRunGame)
         {
+            everRan = true;
             pressed = false;
             Steer(ball);
             return;
@@ -94,8 +113,40 @@ public sealed class Autoplay : Component
 
     private void Open()
     {
-        var level = GMS_DATA.listLevels[Math.Clamp(Level, 1, GMS_DATA.listLevels.Count) - 1];
-        GMS_LEVEL.instance?.PlaySong(level, Mode);
+        int count = GMS_DATA.listLevels.Count;
+        if (Level < 1 || Level > count)
+        {
+            Fail($"there is no song {Level}: the catalogue has songs 1 to {count}");
+            return;
+        }
+        if (Mode is < 1 or > 3)
+        {
+            Fail($"there is no mode {Mode}: modes are 1 (normal), 2 (endless) and 3 (duel)");
+            return;
+        }
+        if (GMS_SPAWNLEVEL.instance is { } spawn) spawn.MapRefused += OnMapRefused;
+        GMS_LEVEL.instance?.PlaySong(GMS_DATA.listLevels[Level - 1], Mode);
+    }
+
+    private void OnMapRefused(MapRefusal r)
+        => Fail($"the note map of song {r.IdLevel} was refused ({r.File}: {r.Fault})");
+
+    private void Fail(string why)
+    {
+        if (failed) return;
+        failed = true;
+        if (pointerDown)
+        {
+            pointer.Release();
+            pointerDown = false;
+        }
+        Failed?.Invoke(why);
+        if (QuitAfterReport) Host.RequestQuit(EXIT_CANNOT_PLAY);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (GMS_SPAWNLEVEL.instance is { } spawn) spawn.MapRefused -= OnMapRefused;
     }
 
     /// <summary>Moves the pointer so the drag puts the ball over the tile of the coming landing.</summary>

@@ -273,10 +273,10 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
                 ParHit.Play();
             }
             CheckConvert();
-            // The third star may have started the win effect inside ShakeDown; the run then stops here.
-            if (!isRunGame) return;
-            if (idNote < count) PlayerJump();
-            else EndMapCheckMode();
+            // The third star may have started the win effect inside ShakeDown: no hop follows, but the end of the
+            // track is still counted (an endless run won on its third pass counts its third pass).
+            if (idNote >= count) EndMapCheckMode();
+            else if (isRunGame) PlayerJump();
         }
         else
         {
@@ -306,10 +306,10 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
         {
             case 2:
                 countEndLess++;
-                if (countEndLess <= 2) JumpEndless();
+                if (countEndLess <= 2 && isRunGame) JumpEndless();
                 break;
             case 3:
-                JumpEndless();
+                if (isRunGame) JumpEndless();
                 break;
         }
     }

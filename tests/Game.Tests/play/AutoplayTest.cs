@@ -96,3 +96,32 @@ public class AutoplayTest : IDisposable
         Assert.False(r.GetProperty("won").GetBoolean());
     }
 }
+
+/// <summary>An autoplay that cannot play what it was asked says why and ends the game with an error code, never idles.</summary>
+public class AutoplayRefusalTest
+{
+    [Theory]
+    [InlineData(99, 1, null, "there is no song 99")]
+    [InlineData(1, 1, "{ not json", "the note map of song 1 was refused")]
+    [InlineData(2, 2, "{\"ListNote\":[]}", "the note map of song 2 was refused")]
+    [InlineData(1, 3, null, "did not start within 60 s")]
+    public void TestItSaysWhyAndQuitsWithAnErrorCode(int level, int mode, string? map, string why)
+    {
+        using var game = new GameHarness();
+        if (map != null) game.Maps[$"LevelData/Level_{level}"] = map;
+        game.Boot();
+        string? failure = null;
+        int reports = 0;
+        new Beatbound.Platform.Scenes.SceneObject(game.Host.ActiveScene!, "Autoplay").AddComponent(new Beatbound.Play.Autoplay
+        {
+            Level = level,
+            Mode = mode,
+            Failed = w => failure = w,
+            Report = (_, _) => reports++,
+        });
+        Assert.True(game.Host.RunUntil(() => game.Host.QuitRequested, 120));
+        Assert.Equal(Beatbound.Play.Autoplay.EXIT_CANNOT_PLAY, game.Host.ExitCode);
+        Assert.Contains(why, failure);
+        Assert.Equal(0, reports);
+    }
+}

@@ -90,7 +90,8 @@ public class ResultsFlowTest
             Assert.Equal(6000 * 0.25 / speed, leaps[k].up, 1.5 / 60);
             Assert.Equal(6000 * 0.75 / speed, leaps[k].down, 1e-3);
         }
-        // The third pass ran 1.6 times as fast and 1.6 times as high, and its last star won.
+        // The third pass ran 1.6 times as fast and 1.6 times as high, and its last star won; all three passes counted.
+        Assert.Equal(3, ball.countEndLess);
         Assert.Equal(SongSpeed * 1.6f, GMS_PLAYERCONTROLLER.speedMove, 1);
         Assert.Equal(1.6f, ball.pitchEL, 4);
         Assert.Equal(1.6f, GMS_MUSIC.instance!.auSource!.Pitch, 4);
