@@ -5,7 +5,7 @@ namespace Beatbound.Bench;
 
 /// <summary>
 /// Benchmarks. `idle` runs the game's own frame benchmark of the idle menu (frames per second and
-/// bytes per frame on the headless host); `run LEVEL:MODE [--window]` plays a whole run with autoplay and
+/// bytes per frame on the headless host); `run LEVEL:MODE [--window] [--fps N]` plays a whole run with autoplay and
 /// reports frame cost, allocations and the ball's sync with the music; anything else goes to BenchmarkDotNet
 /// (e.g. `--filter *IdleMenu*`).
 /// </summary>
@@ -16,7 +16,9 @@ public static class Program
         if (args.Length > 1 && args[0] == "run")
         {
             var (level, mode) = Beatbound.App.LaunchOptions.LevelMode(args[1], "run");
-            RunBenchmark.Run(level, mode, window: args.Contains("--window"));
+            int at = Array.IndexOf(args, "--fps");
+            int fps = at > 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 60;
+            RunBenchmark.Run(level, mode, window: args.Contains("--window"), fps);
             return;
         }
         if (args.Length > 0 && args[0] == "idle")

@@ -25,14 +25,14 @@ namespace Beatbound.Bench;
 /// </summary>
 internal static class RunBenchmark
 {
-    public static void Run(int level, int mode, bool window)
+    public static void Run(int level, int mode, bool window, int fps = 60)
     {
         string data = Path.Combine(Path.GetTempPath(), "beatbound-bench-run-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
         using var logs = GameLog.Create(null, null, console: false);
         Host host = window
             ? new WindowHost(new WindowOptions { Width = 540, Height = 960 }, logs)
-            : new HeadlessHost(logs) { ThrowOnComponentError = true };
+            : new HeadlessHost(logs) { ThrowOnComponentError = true, FrameTicks = GameClock.TicksPerSecond / fps };
         host.UseAudio(GameAudio.CreateDevice(host, logs));
         var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null, new[] { "--Game:Seed=1" }, logs.CreateLogger("Settings"));
         GameApp.Install(host, PlatformPaths.Resolve(data), settings, new MemoryPreferenceStore(), logs);
@@ -56,7 +56,7 @@ internal static class RunBenchmark
         var syncAtFrameTime = new List<double>(capacity);
         var clocks = new List<(double real, double game, double music)>(capacity);
         double realAtStart = 0, gameAtStart = 0;
-        var landingError = new List<(double beat, double error)>(4096);
+        var landingError = new List<(int pass, double beat, double error)>(4096);
         var landingFrameError = new List<(double beat, double error)>(4096);
         int gcAtStart = -1, gcAtEnd = -1;
         float passStartY = 0;
@@ -73,13 +73,15 @@ internal static class RunBenchmark
                 ball.Judged += (i, dx, hit) =>
                 {
                     var player = GMS_MUSIC.instance?.auSource;
-                    if (player == null || !player.IsPlaying || !hit || ball.countEndLess > 0 || i >= ball.lstNote.Count) return;
-                    double beat = ball.lstNote[i].Transform.Position.Y / GMS_PLAYERCONTROLLER.speedMove;
+                    if (player == null || !player.IsPlaying || !hit || i >= ball.lstNote.Count) return;
+                    // The tile's beat in song time: its distance from tile 0 (the song's start) at the song's own
+                    // speed, whichever pass this is (each pass runs the song from its start, faster).
+                    double beat = (ball.lstNote[i].Transform.Position.Y - ball.lstNote[0].Transform.Position.Y) / ball.oldSpeed;
                     // The judgement runs in the fall's completion, on the first frame at or after the landing;
                     // the music at the landing itself is the music now less that lateness (in song time).
                     double late = host.Tweens.CompletionLateness * player.Pitch;
-                    landingError.Add((beat, player.Time - late - beat));
-                    landingFrameError.Add((beat, player.Time - beat));
+                    landingError.Add((ball.countEndLess, beat, player.Time - late - beat));
+                    if (ball.countEndLess == 0) landingFrameError.Add((beat, player.Time - beat));
                 };
             }
             bool running = ball != null && ball.isRunGame;
@@ -116,7 +118,8 @@ internal static class RunBenchmark
             if (ball!.idNote < lastIdNote) passStartY = ball.Transform.Position.Y;
             lastIdNote = ball.idNote;
             var music = GMS_MUSIC.instance?.auSource;
-            if (music != null && music.IsPlaying && ball.countEndLess == 0)
+            // Between the last tile of a pass and the landing of its leap the song's tail plays: nothing to compare.
+            if (music != null && music.IsPlaying && ball.countEndLess == 0 && ball.idNote < ball.lstNote.Count)
             {
                 double fromBall = (ball.Transform.Position.Y - passStartY) / GMS_PLAYERCONTROLLER.speedMove;
                 syncError.Add((fromBall, music.Time - fromBall));
@@ -132,7 +135,7 @@ internal static class RunBenchmark
         int gcsAfter = gcAtStart < 0 ? 0 : collections() - gcAtEnd;
         long allBytes = gcAtStart < 0 ? 0 : GC.GetTotalAllocatedBytes(precise: true) - allBytesAtStart;
 
-        Console.WriteLine(FormattableString.Invariant($"song {level} mode {mode}, {(window ? "window + sound device" : "headless")}: {frameMs.Count} frames of play"));
+        Console.WriteLine(FormattableString.Invariant($"song {level} mode {mode}, {(window ? "window + sound device" : $"headless at {fps} fps")}: {frameMs.Count} frames of play"));
         Console.WriteLine(FormattableString.Invariant($"  frame cost      p50 {P(frameMs, 50):0.000} ms  p99 {P(frameMs, 99):0.000} ms  max {frameMs.DefaultIfEmpty().Max():0.000} ms"));
         Console.WriteLine(FormattableString.Invariant($"  update          p50 {P(updateMs, 50):0.000} ms  p99 {P(updateMs, 99):0.000} ms  max {updateMs.DefaultIfEmpty().Max():0.000} ms"));
         if (drawMs.Count > 0)
@@ -144,7 +147,9 @@ internal static class RunBenchmark
             Console.WriteLine("    allocating frames (frame: bytes): " + string.Join(", ", allocating.Take(24).Select(f => FormattableString.Invariant($"{f.i}: {f.b}"))));
         Report("  ball vs music  ", syncError.Select(e => e.error * 1000).ToList());
         Report("  (ball at the frame's time)", syncAtFrameTime.Select(e => e * 1000).ToList());
-        Report("  landing vs beat", landingError.Select(e => e.error * 1000).ToList());
+        Report("  landing vs beat", landingError.Where(e => e.pass == 0).Select(e => e.error * 1000).ToList());
+        for (int pass = 1; landingError.Any(e => e.pass == pass); pass++)
+            Report(FormattableString.Invariant($"  pass {pass + 1} landing "), landingError.Where(e => e.pass == pass).Select(e => e.error * 1000).ToList());
         Report("  judging frame  ", landingFrameError.Select(e => e.error * 1000).ToList());
         if (syncError.Count > 0)
         {

@@ -12,6 +12,9 @@ public sealed class GMS_CAMERAFOLLOW : Manager<GMS_CAMERAFOLLOW>
     public const float SmoothTime = 0.01f;
 
     public SceneObject? Character;
+
+    /// <summary>The part of the character that is drawn, when it may run ahead of the character's body (the ball's sphere is drawn at the frame's time).</summary>
+    public SceneObject? CharacterView;
     public SceneObject? RaceMap;
     public Vector3 oldPos;
 
@@ -24,6 +27,7 @@ public sealed class GMS_CAMERAFOLLOW : Manager<GMS_CAMERAFOLLOW>
         if (Character == null) return;
         var ct = Character.Transform;
         var d = ct.Position - 500f * ct.Forward;
+        if (CharacterView != null) d.Y += CharacterView.Transform.Position.Y - ct.Position.Y;
         var current = Transform.Position;
         var target = new Vector3(d.X / 5f, d.Y + oldPos.Y, current.Z);
         Transform.Position = SmoothStep(current, target, Clock.DeltaTime);

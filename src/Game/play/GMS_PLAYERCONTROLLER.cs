@@ -130,6 +130,31 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
     {
         CheckStartGame();
         PlayDrag();
+        PlaceDrawnBall();
+    }
+
+    /// <summary>
+    /// The ball's body moves on physics steps, so between two steps it stands where the last one left it, up to a
+    /// step (8.3 ms of run) behind the frame's time. What the player sees is put at the frame's time: the sphere is
+    /// drawn that much ahead of the body (the camera follows the sphere), so a landing is seen on its beat.
+    /// </summary>
+    public void PlaceDrawnBall()
+    {
+        if (SpherePlayer == null) return;
+        float lead = isRunGame ? speedMove * sinceLastStep : 0;
+        var local = SpherePlayer.Transform.LocalPosition;
+        if (local.Y != lead) SpherePlayer.Transform.LocalPosition = new Vector3(local.X, lead, local.Z);
+    }
+
+    /// <summary>When the run stops (a miss, the win), the body takes the place where the ball was seen.</summary>
+    private void SettleDrawnBall()
+    {
+        if (SpherePlayer == null) return;
+        var local = SpherePlayer.Transform.LocalPosition;
+        if (local.Y == 0) return;
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(p.X, p.Y + local.Y, p.Z);
+        SpherePlayer.Transform.LocalPosition = new Vector3(local.X, 0, local.Z);
     }
 
     protected override void FixedUpdate() => PlayMove();
@@ -280,6 +305,7 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
         }
         else
         {
+            SettleDrawnBall();
             SetParWind(0);
             SetParSnow(0, 0);
             GMS_MUSIC.instance?.MusicPause();
@@ -362,6 +388,7 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
 
     public void StartEffWin()
     {
+        SettleDrawnBall();
         iRateParWind = 70;
         isStartGame = false;
         isRunGame = false;

@@ -59,6 +59,7 @@ public static class PlayAuthoring
     {
         var follow = play.Camera.AddComponent<GMS_CAMERAFOLLOW>();
         follow.Character = ball.SceneObject;
+        follow.CharacterView = ball.SpherePlayer;
         follow.RaceMap = play.RaceMap;
         var body = play.Camera.AddComponent<Body>();
         body.Radius = 10;

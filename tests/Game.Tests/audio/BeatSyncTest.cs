@@ -37,7 +37,7 @@ public class BeatSyncTest
 
         Assert.True(game.Host.RunUntil(() => ball.isRunGame, 30));
         float startY = ball.oldPosBall.Y;
-        double worstAhead = double.NegativeInfinity, worstBehind = double.PositiveInfinity;
+        double worstAhead = double.NegativeInfinity, worstBehind = double.PositiveInfinity, worstDrawn = 0;
         int frames = 0;
         while (ball.isRunGame && frames < 200 * fps)
         {
@@ -49,6 +49,9 @@ public class BeatSyncTest
             double error = (ball.Transform.Position.Y - startY) / GMS_PLAYERCONTROLLER.speedMove - music.Time;
             worstAhead = Math.Max(worstAhead, error);
             worstBehind = Math.Min(worstBehind, error);
+            // What is drawn, though, is at the frame's time: on the song exactly.
+            double drawn = (ball.SpherePlayer!.Transform.Position.Y - startY) / GMS_PLAYERCONTROLLER.speedMove - music.Time;
+            if (Math.Abs(drawn) > Math.Abs(worstDrawn)) worstDrawn = drawn;
         }
 
         Assert.Equal(ball.lstNote.Count, landings.Count);
@@ -60,6 +63,7 @@ public class BeatSyncTest
         });
         Assert.True(worstAhead < 0.0002, $"the ball ran {worstAhead * 1000:0.000} ms ahead of the song");
         Assert.True(worstBehind > -step - 0.0002, $"the ball fell {-worstBehind * 1000:0.000} ms behind the song");
+        Assert.True(Math.Abs(worstDrawn) < 0.0002, $"the ball was drawn {worstDrawn * 1000:0.000} ms off the song");
     }
 
     /// <summary>
