@@ -35,6 +35,7 @@ internal sealed class RaylibInput : IInputSource
         if (pointerLatched && !rawDown) pointerLatched = false;
         var canvas = Letterbox.WindowToCanvas(window);
         state.SetPointer(rawDown && !pointerLatched, canvas, Letterbox.IsInsideCanvas(canvas));
+        state.SetScroll(focused ? RL.GetMouseWheelMove() : 0f);
 
         for (int i = 1; i < keyMap.Length; i++)
         {

@@ -94,8 +94,11 @@ public sealed class Autoplay : Component
 
     private void Open()
     {
-        var level = GMS_DATA.listLevels[Math.Clamp(Level, 1, GMS_DATA.listLevels.Count) - 1];
-        GMS_LEVEL.instance?.PlaySong(level, Mode);
+        // As a player would: the song's entry touched, then the mode played from the picker (locked or not).
+        if (GMS_LEVEL.instance is not { } list || list.entries.Count == 0) return;
+        var entry = list.entries[Math.Clamp(Level, 1, list.entries.Count) - 1];
+        entry.LevelClick();
+        GMS_ShowMode.instance?.ClickPlayToGame(entry.idLevel, Mode);
     }
 
     /// <summary>Moves the pointer so the drag puts the ball over the tile of the coming landing.</summary>
