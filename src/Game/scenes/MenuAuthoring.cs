@@ -44,8 +44,8 @@ public static class MenuAuthoring
         menuGame.txtCoin = Ui.Label(coin, "txtCoin", new Vector2(0.5f, 0.5f), new Vector2(25, 0), new Vector2(170, 60), "0", 36, TextAnchor.MiddleRight);
         Ui.Button(menu, "ButtonReward", Ui.Top, new Vector2(150, -62), new Vector2(78, 78), Ui.Sprite("ui", "icon_gift"), menuGame.Button_ShowReward_Click);
 
-        // The rate button, beside the logo's disc.
-        Ui.Button(menu, "ButtonRate", Ui.Top, new Vector2(292, -330), new Vector2(78, 78), Ui.Sprite("ui", "icon_rate"), menuGame.Button_ShowRate_Click);
+        // The rate button, on the counter's other side.
+        Ui.Button(menu, "ButtonRate", Ui.Top, new Vector2(-190, -62), new Vector2(78, 78), Ui.Sprite("ui", "icon_rate"), menuGame.Button_ShowRate_Click);
 
         var list = menu.AddComponent<GMS_LEVEL>();
         menu.AddComponent<GMS_MYADS>();
@@ -88,7 +88,7 @@ public static class MenuAuthoring
     {
         (UiImage, UiLabel) Tab(string name, float x, string caption, Action click)
         {
-            var button = Ui.Button(menu, name, Ui.Top, new Vector2(x, ListTop + 50), new Vector2(230, 72), Ui.Sprite("ui", "tab"), click);
+            var button = Ui.Button(menu, name, Ui.Top, new Vector2(x, ListTop + 50), new Vector2(230, 76), Ui.Sprite("ui", "button_blue"), click);
             var image = button.GetComponent<UiImage>()!;
             var label = Ui.Label(button.SceneObject, "Caption", Ui.Center, Vector2.Zero, new Vector2(220, 64), caption, 32);
             label.ShadowColor = null;
@@ -139,9 +139,9 @@ public static class MenuAuthoring
         info.BUTTONPLAY = Ui.Image(o, "BUTTONPLAY", new Vector2(1, 0.5f), new Vector2(-75, 10), new Vector2(84, 84), Ui.Sprite("ui", "play_blue"));
         var stars = Ui.Rect(o, "STARALL", new Vector2(1, 0.5f), new Vector2(-75, -48), new Vector2(100, 30));
         info.STARALL = stars;
-        info.STAR1 = Ui.Image(stars, "STAR1", Ui.Center, new Vector2(-32, 0), new Vector2(30, 30), Ui.Sprite("ui", "star_off"));
-        info.STAR2 = Ui.Image(stars, "STAR2", Ui.Center, new Vector2(0, 0), new Vector2(30, 30), Ui.Sprite("ui", "star_off"));
-        info.STAR3 = Ui.Image(stars, "STAR3", Ui.Center, new Vector2(32, 0), new Vector2(30, 30), Ui.Sprite("ui", "star_off"));
+        info.STAR1 = Ui.Image(stars, "STAR1", Ui.Center, new Vector2(-34, 0), new Vector2(34, 34), Ui.Sprite("ui", "star_off"));
+        info.STAR2 = Ui.Image(stars, "STAR2", Ui.Center, new Vector2(0, 0), new Vector2(34, 34), Ui.Sprite("ui", "star_off"));
+        info.STAR3 = Ui.Image(stars, "STAR3", Ui.Center, new Vector2(34, 0), new Vector2(34, 34), Ui.Sprite("ui", "star_off"));
         return o;
     }
 
@@ -150,9 +150,22 @@ public static class MenuAuthoring
     {
         var root = Ui.Stretch(menu, name, active: false);
         var dimmer = Ui.Image(root, null, Color.Clear, raycast: true);
-        var card = Ui.Rect(root, cardName, Ui.Center, new Vector2(0, GMS_MENUGAME.CARD_OUT_Y), size);
-        Ui.Image(card, Ui.Sprite("ui", "panel"), new Color(0.05f, 0.07f, 0.18f, 0.97f), raycast: true);
+        var card = Card(root, cardName, Ui.Center, new Vector2(0, GMS_MENUGAME.CARD_OUT_Y), size);
         return (dimmer, card.GetComponent<UiRect>()!, card);
+    }
+
+    /// <summary>
+    /// An opaque card: a dark fill inside the panel's glowing frame (the frame's own middle lets a little through),
+    /// taking every press that lands on it. Content added to it draws above both.
+    /// </summary>
+    public static SceneObject Card(SceneObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, bool active = true)
+    {
+        var card = Ui.Rect(parent, name, anchor, pos, size, active);
+        var fill = Ui.Stretch(card, "Fill");
+        fill.GetComponent<UiRect>()!.Stretch(22, 22, 22, 22);
+        Ui.Image(fill, Ui.Sprite("ui", "white"), Color.FromBytes(8, 12, 34));
+        Ui.Image(Ui.Stretch(card, "Frame"), Ui.Sprite("ui", "panel"), raycast: true);
+        return card;
     }
 
     private static UiButton TextButton(SceneObject parent, string name, Vector2 pos, Vector2 size, string sprite, string caption, Action click, float fontSize = 34)

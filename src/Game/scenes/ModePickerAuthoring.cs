@@ -31,9 +31,8 @@ public static class ModePickerAuthoring
         picker.LoadingHelp = gameplay.BgContentHelp;
         for (int s = 0; s <= 3; s++) picker.lstStarMode.Add(Ui.Sprite("ui", "beststar_" + s));
 
-        var panel = Ui.Rect(root, "PanelMode", Ui.Center, new Vector2(0, -20), new Vector2(660, 840));
+        var panel = MenuAuthoring.Card(root, "PanelMode", Ui.Center, new Vector2(0, -10), new Vector2(660, 800));
         panel.Transform.LocalScale = Vector3.Zero;
-        Ui.Image(panel, Ui.Sprite("ui", "panel"), new Color(0.05f, 0.07f, 0.18f, 0.97f), raycast: true);
         picker.PanelMode = panel.GetComponent<UiRect>();
         picker.txtNameSong = Ui.Label(panel, "txtNameSong", Ui.Top, new Vector2(0, -80), new Vector2(520, 60), "", 42, color: Ui.Gold);
         picker.txtNameSong.Wrap = false;
@@ -59,26 +58,25 @@ public static class ModePickerAuthoring
         info.UIButtonPlay = o.AddComponent<UiButton>();
         info.UIButtonPlay.OnClick.AddListener(info.ButtonPlay);
 
-        Ui.Label(o, "ModeName", new Vector2(0, 0.5f), new Vector2(150, 40), new Vector2(240, 50), ModeNames[mode - 1], 36, TextAnchor.MiddleLeft);
-        info.BestStarMode = Ui.Image(o, "BestStarMode", new Vector2(0, 0.5f), new Vector2(130, -30), new Vector2(190, 80), Ui.Sprite("ui", "beststar_0"));
-        info.IconBest = Ui.Rect(o, "IconBest", new Vector2(0, 0.5f), new Vector2(265, 40), new Vector2(40, 40));
+        Ui.Label(o, "ModeName", new Vector2(0, 0.5f), new Vector2(150, 42), new Vector2(240, 50), ModeNames[mode - 1], 38, TextAnchor.MiddleLeft);
+        info.BestStarMode = Ui.Image(o, "BestStarMode", new Vector2(0, 0.5f), new Vector2(132, -28), new Vector2(190, 80), Ui.Sprite("ui", "beststar_0"));
+        info.IconBest = Ui.Rect(o, "IconBest", new Vector2(0, 0.5f), new Vector2(300, -48), new Vector2(40, 40));
         Ui.Image(info.IconBest, Ui.Sprite("ui", "icon_best"));
-        info.BestScoreMode = Ui.Label(o, "BestScoreMode", new Vector2(0, 0.5f), new Vector2(385, 40), new Vector2(200, 44), "", 24, TextAnchor.MiddleLeft, ResultsAuthoring.Dim);
+        info.BestScoreMode = Ui.Label(o, "BestScoreMode", new Vector2(0, 0.5f), new Vector2(450, -48), new Vector2(250, 44), "", 24, TextAnchor.MiddleLeft, ResultsAuthoring.Dim);
         info.BestScoreMode.Wrap = false;
 
         // The faces on the right: play, the video, or the price with its diamond.
-        info.PLAY = Ui.Rect(o, "PLAY", new Vector2(1, 0.5f), new Vector2(-85, -12), new Vector2(104, 104));
+        info.PLAY = Ui.Rect(o, "PLAY", new Vector2(1, 0.5f), new Vector2(-80, 22), new Vector2(92, 92));
         Ui.Image(info.PLAY, Ui.Sprite("ui", "icon_play"));
-        info.ADS = Ui.Rect(o, "ADS", new Vector2(1, 0.5f), new Vector2(-85, -12), new Vector2(104, 104), active: false);
+        info.ADS = Ui.Rect(o, "ADS", new Vector2(1, 0.5f), new Vector2(-80, 22), new Vector2(92, 92), active: false);
         Ui.Image(info.ADS, Ui.Sprite("ui", "icon_video"));
         // The price: gold digits with the diamond just left of them (the label is the object the picker shows and hides).
-        var price = Ui.Rect(o, "PriceLock", new Vector2(1, 0.5f), new Vector2(-80, -12), new Vector2(110, 64), active: false);
+        var price = Ui.Rect(o, "PriceLock", new Vector2(1, 0.5f), new Vector2(-75, 24), new Vector2(110, 64), active: false);
         info.PriceLock = price.AddComponent<UiLabel>();
         info.PriceLock.FontSize = 40;
         info.PriceLock.Color = Ui.Gold;
         info.PriceLock.ShadowColor = new Color(0, 0, 0, 0.45f);
         Ui.Image(price, "Diamond", new Vector2(0, 0.5f), new Vector2(-14, 2), new Vector2(46, 46), Ui.Sprite("ui", "diamond"));
-        Ui.Image(price, "Lock", new Vector2(0.5f, 1f), new Vector2(0, 14), new Vector2(40, 40), Ui.Sprite("ui", "lock"));
         return info;
     }
 
@@ -91,8 +89,7 @@ public static class ModePickerAuthoring
         var play = gameplay.SceneObject;
         var lobby = Ui.Stretch(play, "MODE_3_ONLINE", active: false);
         gameplay.MODE_3_ONLINE = lobby;
-        var card = Ui.Rect(lobby, "Notice", Ui.Center, new Vector2(0, 140), new Vector2(600, 300));
-        Ui.Image(card, Ui.Sprite("ui", "panel"), Ui.PanelColor);
+        var card = MenuAuthoring.Card(lobby, "Notice", Ui.Center, new Vector2(0, 140), new Vector2(600, 300));
         Ui.Image(card, "Vs", Ui.Top, new Vector2(0, -10), new Vector2(130, 130), Ui.Sprite("ui", "vs"));
         Ui.Label(card, "Title", Ui.Center, new Vector2(0, -10), new Vector2(560, 60), "Online duels are coming soon", 36, color: Ui.Gold);
         Ui.Label(card, "Text", Ui.Center, new Vector2(0, -80), new Vector2(540, 90), "Go back and play this song in normal or endless mode.", 28, color: ResultsAuthoring.Dim);
