@@ -11,9 +11,9 @@ internal sealed class MenuGame : IDisposable
     public readonly GameHarness Game;
     public readonly RecordingAudioDevice Sound = new();
 
-    public MenuGame(Action<GameHarness>? beforeBoot = null, Action<GameHarness>? whenMenuIsUp = null)
+    public MenuGame(Action<GameHarness>? beforeBoot = null, Action<GameHarness>? whenMenuIsUp = null, Platform.Storage.IPreferenceStore? prefs = null)
     {
-        Game = new GameHarness();
+        Game = new GameHarness(prefs);
         Game.Host.UseAudio(Sound);
         beforeBoot?.Invoke(Game);
         if (whenMenuIsUp != null)
