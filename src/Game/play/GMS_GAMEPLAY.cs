@@ -104,6 +104,8 @@ public sealed class GMS_GAMEPLAY : Manager<GMS_GAMEPLAY>
     /// </summary>
     private void ShowDuelLobby()
     {
+        // The hint says "tap to start", which a duel's run never does until matchmaking is in.
+        HandStop();
         ScoreOnGame?.SceneObject.SetActive(false);
         MODE_3_ONLINE?.SetActive(true);
         BGCount?.SceneObject.SetActive(true);
