@@ -14,6 +14,7 @@ internal sealed class RaylibInput : IInputSource
 {
     private static readonly KeyboardKey[] keyMap = BuildKeyMap();
     private readonly bool[] keyLatched = new bool[InputState.KeyCount];
+    private readonly bool[] tappedThisFrame = new bool[InputState.KeyCount];
     private bool pointerLatched;
     private bool wasFocused = true;
 
@@ -35,10 +36,17 @@ internal sealed class RaylibInput : IInputSource
         if (pointerLatched && !rawDown) pointerLatched = false;
         var canvas = Letterbox.WindowToCanvas(window);
         state.SetPointer(rawDown && !pointerLatched, canvas, Letterbox.IsInsideCanvas(canvas));
+        state.SetScroll(focused ? RL.GetMouseWheelMove() : 0f);
+
+        // A key pressed and let go between two frames (a quick tap, a scripted key) is reported down for one frame.
+        Array.Clear(tappedThisFrame);
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            for (int i = 1; i < keyMap.Length; i++)
+                if ((int)keyMap[i] == k) tappedThisFrame[i] = true;
 
         for (int i = 1; i < keyMap.Length; i++)
         {
-            bool down = RL.IsKeyDown(keyMap[i]);
+            bool down = RL.IsKeyDown(keyMap[i]) || tappedThisFrame[i];
             if (keyLatched[i] && !down) keyLatched[i] = false;
             state.SetKey((Key)i, down && !keyLatched[i]);
         }

@@ -114,7 +114,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
         RL.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
         Rlgl.DisableBackfaceCulling();
-        DrawUi(lb.CanvasToWindowMatrix);
+        DrawUi(lb);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         RL.EndScissorMode();
@@ -341,13 +341,23 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private bool inTextShader;
 
-    private void DrawUi(Matrix3x2 canvasToWindow)
+    private void DrawUi(Letterbox lb)
     {
+        var canvasToWindow = lb.CanvasToWindowMatrix;
         var list = host.Ui.DrawList;
         var lib = textures.Library;
+        var clip = Canvas.Bounds;
         for (int i = 0; i < list.Count; i++)
         {
             var item = list[i];
+            if (item.Clip != clip)
+            {
+                // A masked part of the UI (a scrolling list): what is batched so far goes out, then the new window.
+                EndText();
+                clip = item.Clip;
+                SetUiScissor(lb, canvasToWindow, clip);
+            }
+            if (clip.Width <= 0 || clip.Height <= 0) continue;
             var m = item.LocalToCanvas * canvasToWindow;
             switch (item.Graphic)
             {
@@ -385,6 +395,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
         }
         EndText();
+        if (clip != Canvas.Bounds) SetUiScissor(lb, canvasToWindow, Canvas.Bounds);
+    }
+
+    /// <summary>Scissors the window to a canvas rectangle (inside the letterbox's picture).</summary>
+    private static void SetUiScissor(Letterbox lb, in Matrix3x2 canvasToWindow, in RectF canvasRect)
+    {
+        var a = Vector2.Transform(canvasRect.Min, canvasToWindow);
+        var b = Vector2.Transform(canvasRect.Max, canvasToWindow);
+        var (ax, ay, aw, ah) = lb.Area;
+        float x0 = MathF.Max(MathF.Min(a.X, b.X), ax), x1 = MathF.Min(MathF.Max(a.X, b.X), ax + aw);
+        float y0 = MathF.Max(MathF.Min(a.Y, b.Y), ay), y1 = MathF.Min(MathF.Max(a.Y, b.Y), ay + ah);
+        int ix = (int)MathF.Floor(x0), iy = (int)MathF.Floor(y0);
+        // BeginScissorMode sends out what is batched under the previous scissor first.
+        RL.BeginScissorMode(ix, iy, Math.Max(0, (int)MathF.Ceiling(x1) - ix), Math.Max(0, (int)MathF.Ceiling(y1) - iy));
     }
 
     private void Triangles(UiMesh mesh, in Matrix3x2 m, uint texture, Color color)

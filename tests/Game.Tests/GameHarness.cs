@@ -53,9 +53,12 @@ public sealed class GameHarness : IDisposable
     /// <summary>Plays song <paramref name="level"/> (its map from <see cref="Maps"/> if given) at <paramref name="speed"/> and runs until the ball is armed.</summary>
     public Beatbound.Play.GMS_PLAYERCONTROLLER StartSong(int level, int mode, float? speed = null)
     {
-        var info = Beatbound.Data.GMS_DATA.listLevels[level - 1];
-        if (speed is float v) info = new Beatbound.Data.InfoDataLevel(info.id, info.nameLevel, info.singer, v, info.type1, info.price1, info.type2, info.price2, info.type3, info.price3, info.status);
-        Beatbound.Menus.GMS_LEVEL.instance!.PlaySong(info, mode);
+        // The song's entry touched, then the mode played from the picker (whatever its lock), at the given speed.
+        var entry = Beatbound.Menus.GMS_LEVEL.instance!.entries[level - 1];
+        entry.LevelClick();
+        var picker = Beatbound.Menus.GMS_ShowMode.instance!;
+        if (speed is float v) picker.speedLevel = v;
+        picker.ClickPlayToGame(level, mode);
         var ball = Beatbound.Play.GMS_PLAYERCONTROLLER.instance!;
         Assert.True(Host.RunUntil(() => ball.isStartGame && ball.lstNote.Count > 0 && Host.Ui.HitTest(new System.Numerics.Vector2(360, 400)) == null, 30));
         return ball;

@@ -25,9 +25,10 @@ public class GameWindowTests : IDisposable
         var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((540, 960), (img.Width, img.Height));
 
-        // The menu is up: the background is lit all over, and the counter's white digits stand at the top right.
+        // The menu is up: the background is lit all over, and the counter's white digits stand at the top, right of
+        // the middle (the corners are the settings' and the shop's).
         Assert.True(Brightness(img, 0, 0, 540, 960) > 20, "the menu background is drawn");
-        Assert.True(CountWhite(img, 400, 20, 520, 70) > 40, "the diamond counter shows digits");
+        Assert.True(CountWhite(img, 230, 20, 350, 70) > 40, "the diamond counter shows digits");
 
         string artifacts = Environment.GetEnvironmentVariable("BEATBOUND_TEST_ARTIFACTS") ?? "";
         if (artifacts.Length > 0) File.Copy(shot, Path.Combine(artifacts, "game-menu-2s.png"), overwrite: true);

@@ -125,7 +125,15 @@ public sealed class Autoplay : Component
             return;
         }
         if (GMS_SPAWNLEVEL.instance is { } spawn) spawn.MapRefused += OnMapRefused;
-        GMS_LEVEL.instance?.PlaySong(GMS_DATA.listLevels[Level - 1], Mode);
+        // As a player would: the song's entry touched, then the mode played from the picker (locked or not).
+        if (GMS_LEVEL.instance is not { } list || list.entries.Count < Level)
+        {
+            Fail($"the song list has no entry for song {Level}");
+            return;
+        }
+        var entry = list.entries[Level - 1];
+        entry.LevelClick();
+        GMS_ShowMode.instance?.ClickPlayToGame(entry.idLevel, Mode);
     }
 
     private void OnMapRefused(MapRefusal r)

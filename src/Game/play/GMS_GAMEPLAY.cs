@@ -83,7 +83,8 @@ public sealed class GMS_GAMEPLAY : Manager<GMS_GAMEPLAY>
         Tutorials?.SetActive(true);
         GMS_PLAYERCONTROLLER.instance?.getDataPlayer(idMode, lstNote, lstInfoNode, speedLevel);
         infoNoteEndMap = lstInfoNode.Count > 0 ? lstInfoNode[^1] : null;
-        if (idMode != 3)
+        if (idMode == 3) ShowDuelLobby();
+        else
         {
             MODE_3_ONLINE?.SetActive(false);
             if (ScoreOnGame != null)
@@ -94,6 +95,75 @@ public sealed class GMS_GAMEPLAY : Manager<GMS_GAMEPLAY>
         }
         BgContentHelp?.TweenColor(BgContentHelp.Color.WithAlpha(0), 0.45f);
         if (BgLoading != null) BgLoading.TweenColor(BgLoading.Color.WithAlpha(0), 0.5f).OnComplete(hideLoading);
+    }
+
+    /// <summary>
+    /// The duel's lobby: no score label, the duel overlay, and the back button sliding in after half a second. Until
+    /// matchmaking is in, the overlay's notice tells the player that duels cannot be played yet, and the back
+    /// button is the way out (a tap never starts a duel's run).
+    /// </summary>
+    private void ShowDuelLobby()
+    {
+        // The hint says "tap to start", which a duel's run never does until matchmaking is in.
+        HandStop();
+        ScoreOnGame?.SceneObject.SetActive(false);
+        MODE_3_ONLINE?.SetActive(true);
+        BGCount?.SceneObject.SetActive(true);
+        if (ButtonBack != null)
+        {
+            ButtonBack.SceneObject.SetActive(true);
+            if (ButtonBack.GetComponent<UiButton>() is { } b) b.Interactable = true;
+            ButtonBack.TweenAnchoredX(BACK_SHOWN_X, 0.25f).SetDelay(0.5f);
+        }
+    }
+
+    /// <summary>Anchored X of the lobby's back button when shown, and when gone.</summary>
+    public const float BACK_SHOWN_X = -315f, BACK_HIDDEN_X = -415f;
+
+    /// <summary>
+    /// The lobby's back button: the track goes, the lobby's widgets slide away, the screen turns black and the menu
+    /// comes back behind it. The cover is the one every screen shares, so it is left to the menu's fade (the picker
+    /// sets it up again for the next loading).
+    /// </summary>
+    public void ButtonBackMenu()
+    {
+        if (ButtonBack?.GetComponent<UiButton>() is { } back)
+        {
+            if (!back.Interactable) return;
+            back.Interactable = false;
+        }
+        Audio.GMS_SFX.instance?.ClipClick();
+        GMS_SPAWNLEVEL.instance?.DestroyMap();
+        GMS_PLAYERCONTROLLER.instance?.Home();
+        SlideAway(ScoreOnlineMove, y: 500);
+        SlideAway(ButtonBack, x: BACK_HIDDEN_X);
+        SlideAway(ButtonFindMatch, y: -800);
+        if (BgLoading != null)
+        {
+            var cover = BgLoading;
+            cover.SceneObject.SetActive(true);
+            cover.Color = Color.Clear;
+            cover.TweenColor(Color.Black, 0.25f).OnComplete(() =>
+            {
+                MENUGAME?.SetActive(true);
+                BgConvert.ins?.LoadResetBG();
+                MODE_3_ONLINE?.SetActive(false);
+                Menus.GMS_MENUGAME.instance?.EndGameBackHome();
+                SceneObject.SetActive(false);
+            });
+        }
+        if (BgContentHelp != null)
+        {
+            BgContentHelp.Color = Color.Clear;
+            BgContentHelp.TweenColor(Color.Black, 0.2f);
+        }
+    }
+
+    private static void SlideAway(UiRect? rect, float? x = null, float? y = null)
+    {
+        if (rect == null || !rect.SceneObject.ActiveSelf) return;
+        var move = x is float tx ? rect.TweenAnchoredX(tx, 0.25f) : rect.TweenAnchoredY(y ?? 0, 0.25f);
+        move.OnComplete(() => rect.SceneObject.SetActive(false));
     }
 
     /// <summary>One point, with a little pop of the score.</summary>

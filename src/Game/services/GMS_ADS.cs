@@ -1,4 +1,5 @@
 using Beatbound.Boot;
+using Beatbound.Menus;
 using Beatbound.Platform.Scenes;
 using Beatbound.Results;
 using Microsoft.Extensions.Logging;
@@ -10,8 +11,10 @@ namespace Beatbound.Services;
 /// events only set flags, and its per-frame step calls the game back, so no screen changes inside an
 /// ad event.
 /// <para>Interstitial codes: 1 the end of start-up (goes on with the loader's <c>LoadDataDone</c>), 2 the end
-/// of a run (goes on with the results screen's <c>ShowEndGame</c>). Reward codes 5 and 6 pay the results
-/// screen: 5 grants the continue (<c>Ads_ContinuesDone</c>), 6 doubles the award (<c>x2DiamondDone</c>).</para>
+/// of a run (goes on with the results screen's <c>ShowEndGame</c>). Reward codes 1 and 2 pay on the menu: 1 the
+/// main menu's 20 diamonds (<c>RewardDiamondDone</c>), 2 the waiting mode entry's unlock (<c>UnlockMode</c>);
+/// 5 and 6 pay the results screen: 5 grants the continue (<c>Ads_ContinuesDone</c>), 6 doubles the award
+/// (<c>x2DiamondDone</c>).</para>
 /// <para>With the coding switch on, no network is asked: every interstitial goes on, and every rewarded video
 /// pays, on the next frame. With it off there is no network behind this manager yet, so an interstitial is
 /// never loaded (the game goes on at once) and a rewarded video is never ready (the in-play notice shows and
@@ -21,6 +24,8 @@ public sealed class GMS_ADS : Manager<GMS_ADS>
 {
     public const int INTER_OPENGAME = 1;
     public const int INTER_ENDGAME = 2;
+    public const int REWARD_DIAMOND = 1;
+    public const int REWARD_LEVELSONG = 2;
     public const int REWARD_CONTINUES = 5;
     public const int REWARD_X2DIAMOND = 6;
 
@@ -38,6 +43,9 @@ public sealed class GMS_ADS : Manager<GMS_ADS>
 
     /// <summary>A rewarded video has paid out (or was skipped in coding mode); read each frame.</summary>
     public bool isRewardDone;
+
+    /// <summary>The mode entry waiting for a code-2 video.</summary>
+    public GMS_InfoMode? ModeUnlock;
 
     /// <summary>A native ad has arrived and is not yet shown.</summary>
     public bool isNativeDone;
@@ -87,6 +95,16 @@ public sealed class GMS_ADS : Manager<GMS_ADS>
 
     // ---- rewarded videos ----
 
+    /// <summary>The main menu's reward offer; pays with <c>RewardDiamondDone</c>.</summary>
+    public void ShowAdsReward_Diamond() => ShowReward(REWARD_DIAMOND);
+
+    /// <summary>A video-locked mode of the picker; pays with that entry's <c>UnlockMode</c>.</summary>
+    public void ShowAdsReward_LevelSong(GMS_InfoMode entry)
+    {
+        ModeUnlock = entry;
+        ShowReward(REWARD_LEVELSONG);
+    }
+
     /// <summary>The continue offer's video; pays with <c>Ads_ContinuesDone</c>.</summary>
     public void ShowAdsReward_Continues() => ShowReward(REWARD_CONTINUES);
 
@@ -105,6 +123,8 @@ public sealed class GMS_ADS : Manager<GMS_ADS>
         // No video is ever ready without a network: the play screens' notice says so and nothing is paid.
         log.LogInformation("No rewarded video ready (code {Code})", idReward);
         if (idReward is REWARD_CONTINUES or REWARD_X2DIAMOND) GMS_ENDGAME.instance?.ConnectFail?.SetActive(true);
+        // The menu's notice comes with the settings screen; the waiting mode entry gets its button back now.
+        if (idReward == REWARD_LEVELSONG) ModeUnlock?.ActiveButton();
     }
 
     /// <summary>A rewarded video paid: the payout of its code runs on the next frame.</summary>
@@ -119,6 +139,8 @@ public sealed class GMS_ADS : Manager<GMS_ADS>
         var results = GMS_ENDGAME.instance;
         switch (idReward)
         {
+            case REWARD_DIAMOND: GMS_MENUGAME.instance?.RewardDiamondDone(); break;
+            case REWARD_LEVELSONG: ModeUnlock?.UnlockMode(); break;
             case REWARD_CONTINUES: results?.Ads_ContinuesDone(); break;
             case REWARD_X2DIAMOND: results?.x2DiamondDone(); break;
             default: log.LogWarning("Reward code {Code} has no payout yet", idReward); break;

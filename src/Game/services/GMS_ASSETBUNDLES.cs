@@ -39,7 +39,7 @@ public sealed class GMS_ASSETBUNDLES : Manager<GMS_ASSETBUNDLES>
     }
 
     /// <summary>Gives the level's audio to the music player and has the track laid.</summary>
-    public void PlayLevel(int idLevel, int idMode)
+    public void DoanLoadAB(int idLevel, int idMode)
     {
         var clip = LoadClip(idLevel);
         if (clip == null) log.LogWarning("Level {Level} plays without its song: its audio is not on this machine yet", idLevel);

@@ -44,6 +44,9 @@ public sealed class InputState
     /// <summary>The UI took this frame's press (a button or a cover lies under it).</summary>
     public bool PointerOverUi { get; set; }
 
+    /// <summary>How far the mouse wheel turned this frame, in notches: positive away from the player (scroll up).</summary>
+    public float ScrollDelta { get; private set; }
+
     public bool IsKeyDown(Key k) => down[(int)k];
     public bool IsKeyPressed(Key k) => pressed[(int)k];
     public bool IsKeyReleased(Key k) => released[(int)k];
@@ -59,6 +62,9 @@ public sealed class InputState
         PointerOverUi = false;
     }
 
+    /// <summary>Input sources call this once per frame with the wheel's turn since the last frame.</summary>
+    public void SetScroll(float notches) => ScrollDelta = notches;
+
     /// <summary>Input sources call this once per frame for each key with its state.</summary>
     public void SetKey(Key k, bool isDown)
     {
@@ -72,6 +78,7 @@ public sealed class InputState
     public void ReleaseAll()
     {
         SetPointer(false, PointerPosition, PointerInside);
+        ScrollDelta = 0;
         for (int i = 0; i < KeyCount; i++) SetKey((Key)i, false);
     }
 }
@@ -96,6 +103,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly List<Key> tapRelease = new();
     private bool pointerDown;
     private Vector2 position = new(360, 640);
+    private float scroll;
 
     public Vector2 Position => position;
 
@@ -114,6 +122,9 @@ public sealed class ScriptedInput : IInputSource
     public void KeyDown(Key k) => keys[(int)k] = true;
     public void KeyUp(Key k) => keys[(int)k] = false;
 
+    /// <summary>Turns the wheel by that many notches (positive: up), reported in the next frame.</summary>
+    public void Scroll(float notches) => scroll += notches;
+
     /// <summary>Presses a key for exactly one frame.</summary>
     public void TapKey(Key k) => taps.Enqueue(k);
 
@@ -128,6 +139,8 @@ public sealed class ScriptedInput : IInputSource
             state.SetPointer(pointerDown, p);
         }
         else state.SetPointer(pointerDown, position);
+        state.SetScroll(scroll);
+        scroll = 0;
 
         foreach (var k in tapRelease) keys[(int)k] = false;
         tapRelease.Clear();

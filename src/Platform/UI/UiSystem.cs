@@ -4,8 +4,11 @@ using Beatbound.Platform.Scenes;
 
 namespace Beatbound.Platform.UI;
 
-/// <summary>One graphic to draw: its matrix to canvas units and its rectangle in its own space, in draw order.</summary>
-public readonly record struct UiDrawItem(UiGraphic Graphic, Matrix3x2 LocalToCanvas, RectF Rect, Vector2 Pivot, Canvas Canvas);
+/// <summary>
+/// One graphic to draw: its matrix to canvas units and its rectangle in its own space, in draw order, and the part
+/// of the canvas it may cover (<see cref="Canvas.Bounds"/> unless a <see cref="UiRectMask"/> above it clips it).
+/// </summary>
+public readonly record struct UiDrawItem(UiGraphic Graphic, Matrix3x2 LocalToCanvas, RectF Rect, Vector2 Pivot, Canvas Canvas, RectF Clip);
 
 /// <summary>
 /// The UI of a host: the canvases that are shown, their graphics in draw order, and the pointer's routing. Each
@@ -25,6 +28,8 @@ public sealed class UiSystem : IFrameSystem
     private UiButton? hovered;
     private bool pressTaken;
     private UiButton? shownPressed;
+    private UiScrollView? pressedInScroll;
+    private Vector2 pressOrigin;
 
     internal UiSystem(Host host) => this.host = host;
 
@@ -52,7 +57,7 @@ public sealed class UiSystem : IFrameSystem
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            Walk(c.SceneObject, c, Matrix3x2.Identity, Canvas.Bounds, isRoot: true);
+            Walk(c.SceneObject, c, Matrix3x2.Identity, Canvas.Bounds, Canvas.Bounds, isRoot: true);
         }
     }
 
@@ -62,7 +67,7 @@ public sealed class UiSystem : IFrameSystem
         for (int i = drawList.Count - 1; i >= 0; i--)
         {
             var item = drawList[i];
-            if (!item.Graphic.RaycastTarget) continue;
+            if (!item.Graphic.RaycastTarget || !item.Clip.Contains(canvasPoint)) continue;
             if (!Matrix3x2.Invert(item.LocalToCanvas, out var inv)) continue; // scaled to nothing
             if (item.Rect.Contains(Vector2.Transform(canvasPoint, inv))) return item.Graphic;
         }
@@ -94,6 +99,15 @@ public sealed class UiSystem : IFrameSystem
         {
             pressTaken = hit != null;
             pressed = over != null && over.IsInteractableNow ? over : null;
+            pressOrigin = input.PointerPosition;
+            pressedInScroll = pressed != null ? UiScrollView.Around(pressed.Transform) : null;
+        }
+        // A press on a button of a scrolling list that turns into a drag is the list's, never the button's.
+        if (pressed != null && pressedInScroll != null && (input.PointerHeld || input.PointerReleased)
+            && Vector2.Distance(input.PointerPosition, pressOrigin) > pressedInScroll.DragThreshold)
+        {
+            pressed = null;
+            pressedInScroll = null;
         }
         bool overUi = input.PointerHeld || input.PointerReleased ? pressTaken : hit != null;
         if (input.PointerReleased)
@@ -168,7 +182,7 @@ public sealed class UiSystem : IFrameSystem
 
     private static bool Before(Canvas a, Canvas b) => a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.Sequence < b.Sequence;
 
-    private void Walk(SceneObject o, Canvas canvas, in Matrix3x2 parentToCanvas, in RectF parentRect, bool isRoot)
+    private void Walk(SceneObject o, Canvas canvas, in Matrix3x2 parentToCanvas, in RectF parentRect, RectF clip, bool isRoot)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         Matrix3x2 m;
@@ -199,9 +213,18 @@ public sealed class UiSystem : IFrameSystem
 
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UiGraphic g && g.Enabled) drawList.Add(new UiDrawItem(g, m, r, pivot, canvas));
+            if (comps[i] is UiRectMask mask && mask.Enabled) clip = Intersect(clip, UiRect.Bounds(m, r));
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiGraphic g && g.Enabled) drawList.Add(new UiDrawItem(g, m, r, pivot, canvas, clip));
 
         var children = o.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, canvas, m, r, isRoot: false);
+        for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject, canvas, m, r, clip, isRoot: false);
+    }
+
+    private static RectF Intersect(in RectF a, in RectF b)
+    {
+        float x0 = MathF.Max(a.XMin, b.XMin), y0 = MathF.Max(a.YMin, b.YMin);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 }

@@ -14,6 +14,11 @@ public class MenuToRunTest
         var entry = GMS_LEVEL.instance!.entries[0];
         var rect = entry.GetComponent<Beatbound.Platform.UI.UiRect>()!.CanvasRect;
         game.Tap(rect.Center.X - 100, rect.Center.Y);
+        // The picker opens over the list; its normal mode is free.
+        var picker = GMS_ShowMode.instance!;
+        game.Host.RunFor(0.3);
+        var mode = picker.IM_1!.GetComponent<Beatbound.Platform.UI.UiRect>()!.CanvasRect;
+        game.Tap(mode.Center.X, mode.Center.Y);
         var ball = GMS_PLAYERCONTROLLER.instance!;
         Assert.True(game.Host.RunUntil(() => ball.isStartGame && ball.lstNote.Count > 0, 10));
         Assert.False(GMS_LEVEL.instance.SceneObject.ActiveInHierarchy);
@@ -21,7 +26,7 @@ public class MenuToRunTest
     }
 
     [Fact]
-    public void TouchingALockedSongDoesNothingYet()
+    public void TouchingALockedSongOpensThePickerAndPlaysNothing()
     {
         using var game = new GameHarness();
         game.Boot();
@@ -29,6 +34,8 @@ public class MenuToRunTest
         var rect = entry.GetComponent<Beatbound.Platform.UI.UiRect>()!.CanvasRect;
         game.Tap(rect.Center.X - 100, rect.Center.Y);
         game.Host.Step(30);
+        Assert.True(GMS_ShowMode.instance!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(entry.nameLevel, GMS_ShowMode.instance.txtNameSong!.Text);
         Assert.True(GMS_LEVEL.instance.SceneObject.ActiveInHierarchy);
         Assert.Empty(GMS_PLAYERCONTROLLER.instance!.lstNote);
     }

@@ -276,7 +276,8 @@ public class ResultsFlowTest
         // The menu fades its cover away over a second; then the next song plays on a fresh track, and the results work again.
         g.Host.RunFor(1.05);
         Assert.False(e.BgLoading.SceneObject.ActiveSelf);
-        GMS_LEVEL.instance.PlaySong(Beatbound.Data.GMS_DATA.listLevels[0], 1);
+        GMS_LEVEL.instance.entries[0].LevelClick();
+        GMS_ShowMode.instance!.IM_1!.ButtonPlay();
         g.UntilArmed();
         Assert.True(g.Gameplay.SceneObject.ActiveSelf);
         g.UntilState(EndGameState.Shown);
