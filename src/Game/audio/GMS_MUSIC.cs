@@ -1,6 +1,7 @@
 using Beatbound.Platform.Audio;
 using Beatbound.Platform.Scenes;
 using Beatbound.Platform.Settings;
+using Beatbound.Platform.Timing;
 using Beatbound.Platform.Tweens;
 
 namespace Beatbound.Audio;
@@ -16,13 +17,20 @@ public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
 {
     private static bool musicOn = true;
 
-    /// <summary>The setting of how late, in milliseconds, the sound reaches the player after the game mixed it.</summary>
+    /// <summary>
+    /// The setting of how late, in milliseconds, the sound reaches the player after the ball is seen on its beat:
+    /// positive when the sound comes later (the output's delay), negative when it comes earlier (a display slower
+    /// than the speakers).
+    /// </summary>
     public const string OFFSET_SETTING = "Audio:OffsetMs";
 
-    /// <summary>The largest offset taken; a larger setting is taken as this.</summary>
+    /// <summary>The largest offset taken either way; a larger setting is taken as this.</summary>
     public const int MAX_OFFSET_MS = 500;
 
     private double offsetSeconds;
+
+    // A run's song held back (a sound heard early): it sounds from the first frame at or after this time.
+    private long heldUntilTicks = -1;
 
     /// <summary>The player all music goes through: the one on this object.</summary>
     public AudioPlayer? auSource;
@@ -62,13 +70,26 @@ public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
     {
         _ = player;
         isOnMusic = true;
-        offsetSeconds = Math.Clamp(Host.TryGetService<GameSettings>()?.GetInt(OFFSET_SETTING, 0) ?? 0, 0, MAX_OFFSET_MS) / 1000.0;
+        offsetSeconds = Math.Clamp(Host.TryGetService<GameSettings>()?.GetInt(OFFSET_SETTING, 0) ?? 0, -MAX_OFFSET_MS, MAX_OFFSET_MS) / 1000.0;
+    }
+
+    protected override void Update()
+    {
+        if (heldUntilTicks < 0 || Clock.Ticks < heldUntilTicks) return;
+        // The song sounds from where it would be by now had it started at its time: the frame's lateness is
+        // skipped rather than heard late.
+        var p = player;
+        double late = GameClock.ToSeconds(Clock.Ticks - heldUntilTicks) * p.Pitch;
+        heldUntilTicks = -1;
+        p.UnPause();
+        if (late > 0) p.Seek(late);
     }
 
     /// <summary>
-    /// How late the sound is heard after the mixer plays it, in seconds (the <c>Audio:OffsetMs</c> setting, 0 to
-    /// 0.5 s: speakers, headphones and sound servers add their own delay). A run's song starts that far into
-    /// itself, so what is heard is on the ball's beat; the song's position then reads that much ahead of play.
+    /// How late the sound is heard after the ball is seen, in seconds (the <c>Audio:OffsetMs</c> setting, −0.5 to
+    /// 0.5 s: speakers, headphones and sound servers add their own delay, displays theirs). A run's song starts
+    /// that far into itself, so what is heard is on the ball's beat, and its position reads that much ahead of
+    /// play; a negative offset holds the song back that long instead, and its position reads behind.
     /// </summary>
     public double OffsetSeconds
     {
@@ -104,6 +125,7 @@ public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
     /// </summary>
     public void PlayMusicMain()
     {
+        heldUntilTicks = -1;
         if (!isOnMusic) return;
         var p = player;
         claimPlayer(p);
@@ -124,7 +146,11 @@ public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
     }
 
     /// <summary>Pauses the song where it is (a miss).</summary>
-    public void MusicPause() => player.Pause();
+    public void MusicPause()
+    {
+        heldUntilTicks = -1;
+        player.Pause();
+    }
 
     /// <summary>Starts the run's song from its beginning at full volume (the run's first tap).</summary>
     public void PlayMusic()
@@ -142,12 +168,24 @@ public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
     /// <summary>Puts the song just started at <paramref name="songSeconds"/>, plus the sound's delay (in song time at its pitch).</summary>
     private void startAt(AudioPlayer p, double songSeconds)
     {
+        heldUntilTicks = -1;
+        if (SongPlay == null) return;
         double to = songSeconds + offsetSeconds * p.Pitch;
-        if (to > 0 && SongPlay != null) p.Seek(to);
+        if (to > 0) p.Seek(to);
+        else if (to < 0)
+        {
+            // Before its start: held at its beginning until the time it reaches it.
+            p.Pause();
+            heldUntilTicks = Clock.Ticks + GameClock.FromSeconds(-to / Math.Max(p.Pitch, 0.05f));
+        }
     }
 
     /// <summary>Resumes the paused song where it stopped (a continued run).</summary>
-    public void ContinuesMusic() => player.UnPause();
+    public void ContinuesMusic()
+    {
+        heldUntilTicks = -1;
+        player.UnPause();
+    }
 
     /// <summary>
     /// Sets the pitch and plays the song again from its beginning (an endless leap). What still plays on the
@@ -166,6 +204,7 @@ public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
     /// <summary>Stops the player and puts the pitch back to 1 (restart, home).</summary>
     public void RestartMusic()
     {
+        heldUntilTicks = -1;
         var p = player;
         p.Stop();
         p.Pitch = 1;

@@ -101,12 +101,16 @@ public class BeatSyncTest
             $"pass {l.pass + 1}, tile {l.tile} landed {l.error * 1000:0.000} ms off its beat"));
     }
 
-    /// <summary>The sound's delay setting starts the run's song that far in: the song reads ahead of every beat by it.</summary>
+    /// <summary>
+    /// The sound's delay setting starts the run's song that far in, so the song reads ahead of every beat by it;
+    /// a negative one (sound heard early) holds the song back, so it reads behind by it.
+    /// </summary>
     [Theory]
     [InlineData("30", 0.030)]
     [InlineData("0", 0.0)]
-    [InlineData("-20", 0.0)]  // a sound heard early cannot be made up for by starting the song late
+    [InlineData("-20", -0.020)]  // a sound heard early: the song is held back
     [InlineData("900", 0.5)]
+    [InlineData("-900", -0.5)]
     public void TestTheAudioOffsetStartsTheSongAheadOfPlay(string setting, double ahead)
     {
         using var game = new GameHarness(null, "--Audio:OffsetMs=" + setting);
@@ -117,6 +121,8 @@ public class BeatSyncTest
         var errors = new List<double>();
         ball.Judged += (i, _, hit) =>
         {
+            // Tile 0 is judged the moment the run starts, before a song held back has begun.
+            if (i == 0) return;
             var music = GMS_MUSIC.instance!.auSource!;
             double beat = ball.lstNote[i].Transform.Position.Y / GMS_PLAYERCONTROLLER.speedMove;
             errors.Add(music.Time - game.Host.Tweens.CompletionLateness - beat);
