@@ -15,6 +15,10 @@ namespace Beatbound.Menus;
 /// </summary>
 public sealed class GMS_MENUGAME : Manager<GMS_MENUGAME>
 {
+    /// <summary>Roots of the settings screen and of the ball shop.</summary>
+    public SceneObject? SETTING;
+    public SceneObject? SHOPITEM;
+
     public UiImage? BGMENU;
     public UiLabel? txtCoin;
     public SceneObject? Theme;
@@ -55,6 +59,22 @@ public sealed class GMS_MENUGAME : Manager<GMS_MENUGAME>
             cover.TweenAlpha(0, 1f).OnComplete(() => cover.SceneObject.SetActive(false));
         }
         Audio.GMS_MUSIC.instance?.PlayMusicMain();
+    }
+
+    /// <summary>The settings button: the settings screen opens over the menu with its background.</summary>
+    public void Button_Setting_Click()
+    {
+        Audio.GMS_SFX.instance?.ClipClick();
+        SETTING?.SetActive(true);
+        GMS_SETTING.instance?.LoadSetting(BGMENU?.Sprite);
+    }
+
+    /// <summary>The shop button: the ball shop opens over the menu with its background.</summary>
+    public void Button_ShopItem_Click()
+    {
+        Audio.GMS_SFX.instance?.ClipClick();
+        SHOPITEM?.SetActive(true);
+        GMS_SHOPITEM.instance?.LoadShopItem(BGMENU?.Sprite);
     }
 
     private void UpdateDiamond()

@@ -79,6 +79,7 @@ public static class GameScenes
         var ball = PlayAuthoring.BuildBall(scene, play.Camera.GetComponent<Camera>()!, world);
         PlayAuthoring.WireCameraAndScenery(play, ball);
         ResultsAuthoring.Wire(gameplay.ENDGAME!.GetComponent<Results.GMS_ENDGAME>()!, gameplay, play, ball, menu);
+        WireShopAndSettings(menuCanvas, menu, game.GetComponent<GMS_GAMEMANAGER>()!, gameplay, resources);
         var list = menu.GetComponent<GMS_LEVEL>()!;
         list.BgLoading = gameplay.BgLoading;
 
@@ -91,6 +92,18 @@ public static class GameScenes
             GAME = game, DATA = data, ADS = ads, MENU = menu, SFX = sfx, MUSIC = music, ASSETBUNDLE = bundles,
         });
         boot.lstBall.AddRange(BallSkins.Load(resources));
+    }
+
+    /// <summary>The ball shop and the settings screen above the menu, their menu buttons, and the two connection notices.</summary>
+    private static void WireShopAndSettings(SceneObject menuCanvas, SceneObject menu, GMS_GAMEMANAGER manager, Play.GMS_GAMEPLAY gameplay, IResourceLoader resources)
+    {
+        var menuGame = menu.GetComponent<GMS_MENUGAME>()!;
+        menuGame.SHOPITEM = ShopAuthoring.Build(menuCanvas, menu, resources).SceneObject;
+        menuGame.SETTING = SettingsAuthoring.Build(menuCanvas, menu).SceneObject;
+        ShopAuthoring.AddMenuButton(menu, menuGame);
+        SettingsAuthoring.AddMenuButton(menu, menuGame);
+        SettingsAuthoring.BuildMenuNotice(menuCanvas, manager);
+        manager.CONNECTFAIL_PLAY = gameplay.ENDGAME?.GetComponent<Results.GMS_ENDGAME>()?.ConnectFail;
     }
 
     private static SceneObject BuildMenu(SceneObject canvas)

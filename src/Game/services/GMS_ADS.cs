@@ -10,8 +10,11 @@ namespace Beatbound.Services;
 /// events only set flags, and its per-frame step calls the game back, so no screen changes inside an
 /// ad event.
 /// <para>Interstitial codes: 1 the end of start-up (goes on with the loader's <c>LoadDataDone</c>), 2 the end
-/// of a run (goes on with the results screen's <c>ShowEndGame</c>). Reward codes 5 and 6 pay the results
-/// screen: 5 grants the continue (<c>Ads_ContinuesDone</c>), 6 doubles the award (<c>x2DiamondDone</c>).</para>
+/// of a run (goes on with the results screen's <c>ShowEndGame</c>). Reward codes 3 and 4 pay the ball shop:
+/// 3 unlocks the waiting skin (its <c>UnlockBall</c>), 4 pays the shop's 20 diamonds (<c>AdsDoneRewardDiamond</c>).
+/// Codes 5 and 6 pay the results screen: 5 grants the continue (<c>Ads_ContinuesDone</c>), 6 doubles the award
+/// (<c>x2DiamondDone</c>). A video asked for on the menu (codes 1 to 4) that is not ready opens the menu's
+/// connection notice; one asked for in play (5, 6) the in-play notice.</para>
 /// <para>With the coding switch on, no network is asked: every interstitial goes on, and every rewarded video
 /// pays, on the next frame. With it off there is no network behind this manager yet, so an interstitial is
 /// never loaded (the game goes on at once) and a rewarded video is never ready (the in-play notice shows and
@@ -21,6 +24,8 @@ public sealed class GMS_ADS : Manager<GMS_ADS>
 {
     public const int INTER_OPENGAME = 1;
     public const int INTER_ENDGAME = 2;
+    public const int REWARD_SHOPITEM_BALL = 3;
+    public const int REWARD_SHOPITEM_DIAMOND = 4;
     public const int REWARD_CONTINUES = 5;
     public const int REWARD_X2DIAMOND = 6;
 
@@ -38,6 +43,9 @@ public sealed class GMS_ADS : Manager<GMS_ADS>
 
     /// <summary>A rewarded video has paid out (or was skipped in coding mode); read each frame.</summary>
     public bool isRewardDone;
+
+    /// <summary>The ball entry waiting for a code-3 video.</summary>
+    public Menus.GMS_InfoShopItem? infoShopItem;
 
     /// <summary>A native ad has arrived and is not yet shown.</summary>
     public bool isNativeDone;
@@ -87,6 +95,16 @@ public sealed class GMS_ADS : Manager<GMS_ADS>
 
     // ---- rewarded videos ----
 
+    /// <summary>A shop entry's video; pays with that entry's <c>UnlockBall</c>.</summary>
+    public void ShowAdsReward_ShopItem_Ball(Menus.GMS_InfoShopItem entry)
+    {
+        infoShopItem = entry;
+        ShowReward(REWARD_SHOPITEM_BALL);
+    }
+
+    /// <summary>The shop's 20-diamond video; pays with <c>AdsDoneRewardDiamond</c>.</summary>
+    public void ShowAdsReward_ShopItem_Diamond() => ShowReward(REWARD_SHOPITEM_DIAMOND);
+
     /// <summary>The continue offer's video; pays with <c>Ads_ContinuesDone</c>.</summary>
     public void ShowAdsReward_Continues() => ShowReward(REWARD_CONTINUES);
 
@@ -104,7 +122,13 @@ public sealed class GMS_ADS : Manager<GMS_ADS>
     {
         // No video is ever ready without a network: the play screens' notice says so and nothing is paid.
         log.LogInformation("No rewarded video ready (code {Code})", idReward);
-        if (idReward is REWARD_CONTINUES or REWARD_X2DIAMOND) GMS_ENDGAME.instance?.ConnectFail?.SetActive(true);
+        var manager = Menus.GMS_GAMEMANAGER.instance;
+        if (idReward is REWARD_CONTINUES or REWARD_X2DIAMOND)
+        {
+            if (manager?.CONNECTFAIL_PLAY != null) manager.Auto_ConnectFail_Play_Show();
+            else GMS_ENDGAME.instance?.ConnectFail?.SetActive(true);
+        }
+        else manager?.Auto_ConnectFail_Menu_Show();
     }
 
     /// <summary>A rewarded video paid: the payout of its code runs on the next frame.</summary>
@@ -119,10 +143,25 @@ public sealed class GMS_ADS : Manager<GMS_ADS>
         var results = GMS_ENDGAME.instance;
         switch (idReward)
         {
+            case REWARD_SHOPITEM_BALL: infoShopItem?.UnlockBall(); break;
+            case REWARD_SHOPITEM_DIAMOND: Menus.GMS_SHOPITEM.instance?.AdsDoneRewardDiamond(); break;
             case REWARD_CONTINUES: results?.Ads_ContinuesDone(); break;
             case REWARD_X2DIAMOND: results?.x2DiamondDone(); break;
             default: log.LogWarning("Reward code {Code} has no payout yet", idReward); break;
         }
+    }
+
+    // ---- the banner ----
+
+    /// <summary>The banner under the shop and the settings screen. None is loaded yet: with the coding switch on the request is only logged.</summary>
+    public void ShowAds_Banner()
+    {
+        if (!isCoding) log.LogDebug("No banner without an ad network");
+    }
+
+    /// <summary>Hides the banner; there is none to hide yet.</summary>
+    public void HideAds_Banner()
+    {
     }
 
     // ---- native ads ----
