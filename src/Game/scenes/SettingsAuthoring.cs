@@ -101,9 +101,9 @@ public static class SettingsAuthoring
     private static SceneObject Panel(SceneObject root, string name, float height, out SceneObject card)
     {
         var panel = Ui.Stretch(root, name, active: false);
-        Ui.Image(panel, null, new Color(0, 0, 0, 0.6f), raycast: true);
+        Ui.Image(panel, null, new Color(0.01f, 0.02f, 0.06f, 0.88f), raycast: true);
         card = Ui.Rect(panel, "Card", Ui.Center, Vector2.Zero, new Vector2(640, height));
-        Ui.Image(card, Ui.Sprite("ui", "panel"), new Color(0.05f, 0.07f, 0.16f, 0.96f));
+        Ui.Image(card, Ui.Sprite("ui", "panel"), new Color(0.05f, 0.07f, 0.16f, 1f));
         return panel;
     }
 
@@ -122,7 +122,7 @@ public static class SettingsAuthoring
     {
         var credit = Panel(root, "CREDIT", 460, out var card);
         Ui.Label(card, "Title", Ui.Top, new Vector2(0, -70), new Vector2(500, 70), "CREDITS", 46, color: Ui.Accent);
-        var text = Ui.Label(card, "ContentCredit", Ui.Center, new Vector2(0, -40), new Vector2(560, 200), "", 34);
+        var text = Ui.Label(card, "ContentCredit", Ui.Center, new Vector2(0, -40), new Vector2(600, 200), "", 27);
         text.RichText = true;
         setting.ContentCredit = text;
         Ui.Button(card, "Close", Ui.TopRight, new Vector2(-50, -50), new Vector2(80, 80), Ui.Sprite("ui", "icon_close"), setting.ButtonCreditHide);

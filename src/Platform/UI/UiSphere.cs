@@ -21,7 +21,7 @@ public sealed class UiSphere : UiGraphic
     public SpriteRef? Texture { get; set; }
 
     /// <summary>How much the darkest band keeps of the colour (1 draws the ball flat).</summary>
-    public float Ambient { get; set; } = 0.45f;
+    public float Ambient { get; set; } = 0.7f;
 
     /// <summary>The turn about the vertical axis in degrees: the object's local Euler Y.</summary>
     public float Turn => Transform.LocalEulerAngles.Y;
