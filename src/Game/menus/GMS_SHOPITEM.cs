@@ -160,10 +160,18 @@ public sealed class GMS_SHOPITEM : Manager<GMS_SHOPITEM>
     }
 
     /// <summary>The buy button: buys the highlighted ball.</summary>
-    public void ButtonBuyItem() => oldInfoShop?.BuyItem(txtDiamond);
+    public void ButtonBuyItem()
+    {
+        GMS_SFX.instance?.ClipClick();
+        oldInfoShop?.BuyItem(txtDiamond);
+    }
 
     /// <summary>The button that offers 20 diamonds for a video.</summary>
-    public void ButtonAdsDiamond() => GMS_ADS.instance?.ShowAdsReward_ShopItem_Diamond();
+    public void ButtonAdsDiamond()
+    {
+        GMS_SFX.instance?.ClipClick();
+        GMS_ADS.instance?.ShowAdsReward_ShopItem_Diamond();
+    }
 
     /// <summary>The shop's video has paid: 20 diamonds, counted up on the balance.</summary>
     public void AdsDoneRewardDiamond()

@@ -87,7 +87,9 @@ public class ShopTest
         Assert.Equal(shop.bgDefault, Item(shop, Free).ButtonClick!.Sprite);
         Assert.Equal(1, game.Prefs.GetInt("KEY_ITEMSELECTED"));
 
+        int clicks = Count(audio, "click");
         Tap(game, BuyButton);
+        Assert.Equal(clicks + 1, Count(audio, "click"));
         Assert.Equal(0, game.Prefs.GetInt("KEY_DIAMOND"));
         Assert.Equal(1, game.Prefs.GetInt("KEY_ITEM3"));
         Assert.Equal(3, game.Prefs.GetInt("KEY_ITEMSELECTED"));
