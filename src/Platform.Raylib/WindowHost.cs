@@ -126,7 +126,13 @@ public sealed class WindowHost : Host, IDisposable
     private void CheckFullScreenKeys()
     {
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
-        if (RL.IsKeyPressed(KeyboardKey.F11) || alt && (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter))) ToggleFullScreen();
+        if (alt && (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter)))
+        {
+            // The window's Enter, not the game's: a mode picker must not also play.
+            input.Latch(Key.Enter);
+            ToggleFullScreen();
+        }
+        else if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
         else if (!fullScreen && (RL.IsWindowResized() || (Clock.FrameCount & 31) == 0)) RememberWindowed();
     }
 
