@@ -20,6 +20,9 @@ internal sealed class RaylibInput : IInputSource
 
     public Letterbox Letterbox { get; set; } = Letterbox.For(Letterbox.CANVAS_WIDTH, Letterbox.CANVAS_HEIGHT);
 
+    /// <summary>The key reads as up until it is released (a press the window itself used, such as Alt+Enter).</summary>
+    public void Latch(Key k) => keyLatched[(int)k] = true;
+
     public void Poll(InputState state)
     {
         bool focused = RL.IsWindowFocused();

@@ -392,6 +392,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 case UiLabel label:
                     DrawLabel(label, item.Rect, m);
                     break;
+                case UiSphere ball:
+                {
+                    if (ball.DrawColor.A <= 0) break;
+                    EndText();
+                    uint tex = ball.Texture is { } skin ? textures.Get(skin).Id : whiteId;
+                    for (int band = 0; band < UiSphere.SHADE_BANDS; band++)
+                    {
+                        ball.BuildMesh(uiMesh, item.Rect, band);
+                        Triangles(uiMesh, m, tex, ball.BandColor(band));
+                    }
+                    break;
+                }
             }
         }
         EndText();

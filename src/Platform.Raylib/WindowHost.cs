@@ -26,7 +26,16 @@ public sealed record WindowOptions
 
     /// <summary>Where rasterised font atlases are kept between starts; null rasterises at every start.</summary>
     public string? FontCacheFolder { get; init; }
+    /// <summary>Where the window's top-left corner goes on the desktop; null lets the system place it. A place on no monitor is ignored.</summary>
+    public int? X { get; init; }
+    public int? Y { get; init; }
+
+    /// <summary>Opens full screen (a borderless window over the whole monitor, the canvas letterboxed in it).</summary>
+    public bool FullScreen { get; init; }
 }
+
+/// <summary>The window's size and place on the desktop when it is not full screen, and whether it is full screen now.</summary>
+public readonly record struct WindowPlacement(int X, int Y, int Width, int Height, bool FullScreen);
 
 /// <summary>
 /// The host of the real game: a raylib window, real time paced to <see cref="Host.TargetFrameRate"/>, the mouse
@@ -70,6 +79,9 @@ public sealed class WindowHost : Host, IDisposable
             throw new NoDisplayException($"Could not open a window on the display \"{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}\". Run Beatbound under a working graphical display, or with --headless.");
         RL.SetWindowMinSize(options.MinWidth, options.MinHeight);
         RL.SetExitKey(KeyboardKey.Null);
+        if (options.X is int x && options.Y is int y && OnAMonitor(x, y)) RL.SetWindowPosition(x, y);
+        RememberWindowed();
+        if (options.FullScreen) ToggleFullScreen();
 
         fonts = new FontSet(Logs.CreateLogger("Font"), fontsLoading.Result);
         Graphics.FontMetrics = fonts;
@@ -79,6 +91,54 @@ public sealed class WindowHost : Host, IDisposable
     }
 
     public override bool IsHeadless => false;
+
+    private WindowPlacement windowed;
+    private bool fullScreen;
+
+    /// <summary>The window's size and place as it was last seen windowed, and whether it is full screen now: what the next launch opens with.</summary>
+    public WindowPlacement Placement => windowed with { FullScreen = fullScreen };
+
+    /// <summary>
+    /// Full screen and back (F11, or Alt+Enter). Full screen is a borderless window the size of the monitor, so the
+    /// desktop's resolution stays and the 9:16 canvas is letterboxed into it as in any window; going back restores
+    /// the window's size and place.
+    /// </summary>
+    public void ToggleFullScreen()
+    {
+        if (!fullScreen) RememberWindowed();
+        RL.ToggleBorderlessWindowed();
+        fullScreen = !fullScreen;
+        windowLog.LogInformation("Full screen {State}", fullScreen ? "on" : "off");
+    }
+
+    private void RememberWindowed()
+    {
+        var p = RL.GetWindowPosition();
+        windowed = new WindowPlacement((int)p.X, (int)p.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false);
+    }
+
+    private static bool OnAMonitor(int x, int y)
+    {
+        for (int m = 0; m < RL.GetMonitorCount(); m++)
+        {
+            var at = RL.GetMonitorPosition(m);
+            if (x >= at.X && y >= at.Y && x < at.X + RL.GetMonitorWidth(m) && y < at.Y + RL.GetMonitorHeight(m)) return true;
+        }
+        return false;
+    }
+
+    private void CheckFullScreenKeys()
+    {
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        if (alt && (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter)))
+        {
+            // The window's Enter, not the game's: a mode picker must not also play.
+            input.Latch(Key.Enter);
+            ToggleFullScreen();
+        }
+        else if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+        else if (!fullScreen && (RL.IsWindowResized() || (Clock.FrameCount & 31) == 0)) RememberWindowed();
+    }
 
     protected override IInputSource InputSource => input;
 
@@ -111,6 +171,7 @@ public sealed class WindowHost : Host, IDisposable
     public void Step()
     {
         if (!clock.IsRunning) clock.Start();
+        CheckFullScreenKeys();
         // Whole game ticks from whole stopwatch ticks, carried exactly so no time is lost to rounding.
         Int128 now = (Int128)clock.ElapsedTicks * GameClock.TicksPerSecond;
         Int128 elapsed = now - clockTicksDone;

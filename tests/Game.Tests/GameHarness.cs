@@ -26,6 +26,12 @@ public sealed class GameHarness : IDisposable
     private readonly ILoggerFactory logs;
 
     public GameHarness(IPreferenceStore? prefs = null, params string[] settingOverrides)
+        : this(null, prefs, settingOverrides)
+    {
+    }
+
+    /// <summary>A launch whose user settings live in <paramref name="configFolder"/> (what the player's choices are written to).</summary>
+    public GameHarness(string? configFolder, IPreferenceStore? prefs, params string[] settingOverrides)
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "beatbound-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
@@ -35,7 +41,7 @@ public sealed class GameHarness : IDisposable
         Host = host;
         Prefs = prefs ?? new MemoryPreferenceStore();
         var paths = PlatformPaths.Resolve(DataFolder);
-        var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null,
+        var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), configFolder,
             settingOverrides.Append("--Game:Seed=7").ToArray(), logs.CreateLogger("Settings"));
         GameApp.Install(Host, paths, settings, Prefs, logs);
         // Note maps given by a test come first; everything else from the packaged files.

@@ -18,9 +18,29 @@ internal static class WindowHostFactory
             Height = settings.GetInt("Window:Height", 960),
             Hidden = settings.GetBool("Window:Hidden", false),
             FontCacheFolder = fontCacheFolder,
+            X = Place(settings, "Window:X"),
+            Y = Place(settings, "Window:Y"),
+            FullScreen = settings.GetBool(FULL_SCREEN, false),
         }, logs);
         if (options.ScreenshotFile != null) window.ScreenshotAt(options.ScreenshotFile, options.ScreenshotAt ?? 0);
         return window;
+    }
+
+    private const string FULL_SCREEN = "Window:FullScreen";
+
+    private static int? Place(GameSettings settings, string key)
+        => settings.GetString(key, "").Length == 0 ? null : settings.GetInt(key, 0);
+
+    /// <summary>The player's window for the next launch: its size and place when windowed, and whether it was full screen.</summary>
+    private static void RememberPlacement(WindowHost window, GameSettings? settings)
+    {
+        if (settings == null) return;
+        var p = window.Placement;
+        settings.SaveUserValue("Window:Width", p.Width.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        settings.SaveUserValue("Window:Height", p.Height.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        settings.SaveUserValue("Window:X", p.X.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        settings.SaveUserValue("Window:Y", p.Y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        settings.SaveUserValue(FULL_SCREEN, p.FullScreen ? "true" : "false");
     }
 
     /// <summary>
@@ -38,5 +58,9 @@ internal static class WindowHostFactory
             if (window.Clock.Ticks >= quitAt) window.RequestQuit();
             if (quitAfterShot && !window.ScreenshotPending) window.RequestQuit();
         }
+        // Runs that take pictures or play by themselves leave the player's window as it was.
+        var settings = host.TryGetService<GameSettings>();
+        if (options.ScreenshotFile == null && options.Autoplay == null && settings?.GetBool("Window:Hidden", false) == false)
+            RememberPlacement(window, settings);
     }
 }

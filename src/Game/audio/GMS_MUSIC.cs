@@ -43,7 +43,10 @@ public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
 
     static GMS_MUSIC() => ManagerRegistry.RegisterReset(static () => musicOn = true);
 
-    /// <summary>The music switch: on at every launch, never stored. Off mutes the music at once, whatever plays.</summary>
+    /// <summary>The setting that remembers the music switch between launches.</summary>
+    public const string SWITCH_SETTING = "Audio:MusicOn";
+
+    /// <summary>The music switch: each launch starts as the player last left it (on when never set). Off mutes the music at once, whatever plays.</summary>
     public static bool isOnMusic
     {
         get => musicOn;
@@ -69,7 +72,7 @@ public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
     protected override void OnFirstEnable()
     {
         _ = player;
-        isOnMusic = true;
+        isOnMusic = Host.TryGetService<GameSettings>()?.GetBool(SWITCH_SETTING, true) ?? true;
         offsetSeconds = Math.Clamp(Host.TryGetService<GameSettings>()?.GetInt(OFFSET_SETTING, 0) ?? 0, -MAX_OFFSET_MS, MAX_OFFSET_MS) / 1000.0;
     }
 

@@ -6,12 +6,16 @@ namespace Beatbound.Audio;
 /// <summary>
 /// The sound-effect player: one clip and one play operation per game event. Every effect is a one-shot on one
 /// shared player, over whatever already sounds, a second play of the same effect included, and nothing ever
-/// stops it. The sound switch is on at every launch and never stored; while it is off effects do not start
-/// (the ones already sounding finish), and music is not affected.
+/// stops it. The sound switch starts each launch as the player last left it (the <c>Audio:SoundOn</c> setting,
+/// on when never set); while it is off effects do not start (the ones already sounding finish), and music is
+/// not affected.
 /// </summary>
 public sealed class GMS_SFX : Manager<GMS_SFX>
 {
     public static bool isOnAudio = true;
+
+    /// <summary>The setting that remembers the sound switch between launches.</summary>
+    public const string SWITCH_SETTING = "Audio:SoundOn";
 
     /// <summary>The player all effects go through: the one on this object.</summary>
     public AudioPlayer? aSource;
@@ -43,7 +47,7 @@ public sealed class GMS_SFX : Manager<GMS_SFX>
     protected override void OnFirstEnable()
     {
         _ = player;
-        isOnAudio = true;
+        isOnAudio = Host.TryGetService<Platform.Settings.GameSettings>()?.GetBool(SWITCH_SETTING, true) ?? true;
     }
 
     public void ClipClick() => play(sClick);

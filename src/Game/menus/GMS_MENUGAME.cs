@@ -29,6 +29,7 @@ public sealed class GMS_MENUGAME : Manager<GMS_MENUGAME>
     /// <summary>The dimmers' colour while their panel is open: black at 175/255.</summary>
     public static readonly Color DimmerShown = Color.FromBytes(0, 0, 0, 175);
 
+    /// <summary>Roots of the settings screen and of the ball shop.</summary>
     public SceneObject? SETTING;
     public SceneObject? SHOPITEM;
     public UiImage? BGMENU;
@@ -197,6 +198,22 @@ public sealed class GMS_MENUGAME : Manager<GMS_MENUGAME>
     public void UpDiamond()
     {
         if (txtCoin != null && Data != null) txtCoin.TweenText(Balance(), 1f);
+    }
+
+    /// <summary>The settings button: the settings screen opens over the menu with its background.</summary>
+    public void Button_Setting_Click()
+    {
+        Audio.GMS_SFX.instance?.ClipClick();
+        SETTING?.SetActive(true);
+        GMS_SETTING.instance?.LoadSetting(BGMENU?.Sprite);
+    }
+
+    /// <summary>The shop button: the ball shop opens over the menu with its background.</summary>
+    public void Button_ShopItem_Click()
+    {
+        Audio.GMS_SFX.instance?.ClipClick();
+        SHOPITEM?.SetActive(true);
+        GMS_SHOPITEM.instance?.LoadShopItem(BGMENU?.Sprite);
     }
 
     private void UpdateDiamond()

@@ -81,6 +81,7 @@ public static class GameScenes
         ResultsAuthoring.Wire(gameplay.ENDGAME!.GetComponent<Results.GMS_ENDGAME>()!, gameplay, play, ball, menu);
         menu.GetComponent<GMS_LEVEL>()!.SHOWMODE = ModePickerAuthoring.Build(menu, gameplay).SceneObject;
         ModePickerAuthoring.BuildDuelLobby(gameplay);
+        WireShopAndSettings(menuCanvas, menu, game.GetComponent<GMS_GAMEMANAGER>()!, gameplay, resources);
 
         // The loader sits on a see-through cover above everything that swallows presses until start-up is done.
         var loader = Ui.Stretch(coverCanvas, "LoadDataOpenGame");
@@ -91,5 +92,17 @@ public static class GameScenes
             GAME = game, DATA = data, ADS = ads, MENU = menu, SFX = sfx, MUSIC = music, ASSETBUNDLE = bundles,
         });
         boot.lstBall.AddRange(BallSkins.Load(resources));
+    }
+
+    /// <summary>The ball shop and the settings screen above the menu, their menu buttons, and the two connection notices.</summary>
+    private static void WireShopAndSettings(SceneObject menuCanvas, SceneObject menu, GMS_GAMEMANAGER manager, Play.GMS_GAMEPLAY gameplay, IResourceLoader resources)
+    {
+        var menuGame = menu.GetComponent<GMS_MENUGAME>()!;
+        menuGame.SHOPITEM = ShopAuthoring.Build(menuCanvas, menu, resources).SceneObject;
+        menuGame.SETTING = SettingsAuthoring.Build(menuCanvas, menu).SceneObject;
+        ShopAuthoring.AddMenuButton(menu, menuGame);
+        SettingsAuthoring.AddMenuButton(menu, menuGame);
+        SettingsAuthoring.BuildMenuNotice(menuCanvas, manager);
+        manager.CONNECTFAIL_PLAY = gameplay.ENDGAME?.GetComponent<Results.GMS_ENDGAME>()?.ConnectFail;
     }
 }

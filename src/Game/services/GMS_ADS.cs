@@ -12,9 +12,11 @@ namespace Beatbound.Services;
 /// ad event.
 /// <para>Interstitial codes: 1 the end of start-up (goes on with the loader's <c>LoadDataDone</c>), 2 the end
 /// of a run (goes on with the results screen's <c>ShowEndGame</c>). Reward codes 1 and 2 pay on the menu: 1 the
-/// main menu's 20 diamonds (<c>RewardDiamondDone</c>), 2 the waiting mode entry's unlock (<c>UnlockMode</c>);
-/// 5 and 6 pay the results screen: 5 grants the continue (<c>Ads_ContinuesDone</c>), 6 doubles the award
-/// (<c>x2DiamondDone</c>).</para>
+/// main menu's 20 diamonds (<c>RewardDiamondDone</c>), 2 the waiting mode entry's unlock (<c>UnlockMode</c>).
+/// Codes 3 and 4 pay the ball shop: 3 unlocks the waiting skin (its <c>UnlockBall</c>), 4 pays the shop's 20
+/// diamonds (<c>AdsDoneRewardDiamond</c>). Codes 5 and 6 pay the results screen: 5 grants the continue
+/// (<c>Ads_ContinuesDone</c>), 6 doubles the award (<c>x2DiamondDone</c>). A video asked for on the menu (codes 1
+/// to 4) that is not ready opens the menu's connection notice; one asked for in play (5, 6) the in-play notice.</para>
 /// <para>With the coding switch on, no network is asked: every interstitial goes on, and every rewarded video
 /// pays, on the next frame. With it off there is no network behind this manager yet, so an interstitial is
 /// never loaded (the game goes on at once) and a rewarded video is never ready (the in-play notice shows and
@@ -26,6 +28,8 @@ public sealed class GMS_ADS : Manager<GMS_ADS>
     public const int INTER_ENDGAME = 2;
     public const int REWARD_DIAMOND = 1;
     public const int REWARD_LEVELSONG = 2;
+    public const int REWARD_SHOPITEM_BALL = 3;
+    public const int REWARD_SHOPITEM_DIAMOND = 4;
     public const int REWARD_CONTINUES = 5;
     public const int REWARD_X2DIAMOND = 6;
 
@@ -46,6 +50,8 @@ public sealed class GMS_ADS : Manager<GMS_ADS>
 
     /// <summary>The mode entry waiting for a code-2 video.</summary>
     public GMS_InfoMode? ModeUnlock;
+    /// <summary>The ball entry waiting for a code-3 video.</summary>
+    public Menus.GMS_InfoShopItem? infoShopItem;
 
     /// <summary>A native ad has arrived and is not yet shown.</summary>
     public bool isNativeDone;
@@ -105,6 +111,16 @@ public sealed class GMS_ADS : Manager<GMS_ADS>
         ShowReward(REWARD_LEVELSONG);
     }
 
+    /// <summary>A shop entry's video; pays with that entry's <c>UnlockBall</c>.</summary>
+    public void ShowAdsReward_ShopItem_Ball(Menus.GMS_InfoShopItem entry)
+    {
+        infoShopItem = entry;
+        ShowReward(REWARD_SHOPITEM_BALL);
+    }
+
+    /// <summary>The shop's 20-diamond video; pays with <c>AdsDoneRewardDiamond</c>.</summary>
+    public void ShowAdsReward_ShopItem_Diamond() => ShowReward(REWARD_SHOPITEM_DIAMOND);
+
     /// <summary>The continue offer's video; pays with <c>Ads_ContinuesDone</c>.</summary>
     public void ShowAdsReward_Continues() => ShowReward(REWARD_CONTINUES);
 
@@ -125,6 +141,15 @@ public sealed class GMS_ADS : Manager<GMS_ADS>
         if (idReward is REWARD_CONTINUES or REWARD_X2DIAMOND) GMS_ENDGAME.instance?.ConnectFail?.SetActive(true);
         // The menu's notice comes with the settings screen; the waiting mode entry gets its button back now.
         if (idReward == REWARD_LEVELSONG) ModeUnlock?.ActiveButton();
+        var manager = Menus.GMS_GAMEMANAGER.instance;
+        if (idReward is REWARD_CONTINUES or REWARD_X2DIAMOND)
+        {
+            if (manager?.CONNECTFAIL_PLAY != null) manager.Auto_ConnectFail_Play_Show();
+            else GMS_ENDGAME.instance?.ConnectFail?.SetActive(true);
+        }
+        else manager?.Auto_ConnectFail_Menu_Show();
+        // The waiting mode entry gets its button back.
+        if (idReward == REWARD_LEVELSONG) ModeUnlock?.ActiveButton();
     }
 
     /// <summary>A rewarded video paid: the payout of its code runs on the next frame.</summary>
@@ -141,10 +166,25 @@ public sealed class GMS_ADS : Manager<GMS_ADS>
         {
             case REWARD_DIAMOND: GMS_MENUGAME.instance?.RewardDiamondDone(); break;
             case REWARD_LEVELSONG: ModeUnlock?.UnlockMode(); break;
+            case REWARD_SHOPITEM_BALL: infoShopItem?.UnlockBall(); break;
+            case REWARD_SHOPITEM_DIAMOND: Menus.GMS_SHOPITEM.instance?.AdsDoneRewardDiamond(); break;
             case REWARD_CONTINUES: results?.Ads_ContinuesDone(); break;
             case REWARD_X2DIAMOND: results?.x2DiamondDone(); break;
             default: log.LogWarning("Reward code {Code} has no payout yet", idReward); break;
         }
+    }
+
+    // ---- the banner ----
+
+    /// <summary>The banner under the shop and the settings screen. None is loaded yet: with the coding switch on the request is only logged.</summary>
+    public void ShowAds_Banner()
+    {
+        if (!isCoding) log.LogDebug("No banner without an ad network");
+    }
+
+    /// <summary>Hides the banner; there is none to hide yet.</summary>
+    public void HideAds_Banner()
+    {
     }
 
     // ---- native ads ----

@@ -4,9 +4,11 @@ using Microsoft.Extensions.Logging;
 namespace Beatbound.Platform.Os;
 
 /// <summary>
-/// The real operating system. Links are opened without a shell: Windows hands the link itself to
-/// ShellExecute, macOS runs <c>open</c> and Linux <c>xdg-open</c> with the link as a single argument,
-/// so nothing in a link is ever parsed as a command.
+/// The real operating system. Links are opened without a command shell: Windows hands the link itself to
+/// ShellExecute (which opens the handler registered for its scheme), macOS runs <c>open</c> and Linux
+/// <c>gio open</c>, each a program run directly with the link as one argument, so nothing in a link is ever
+/// parsed as a command. Linux does not use <c>xdg-open</c>: that is a shell script, and the link would pass
+/// through a shell's hands.
 /// </summary>
 public sealed class DesktopOperatingSystem : IOperatingSystem
 {
@@ -66,7 +68,16 @@ public sealed class DesktopOperatingSystem : IOperatingSystem
             // ShellExecute on a web link opens the default browser; no command interpreter is involved.
             return new ProcessStartInfo(url) { UseShellExecute = true };
 
-        var info = new ProcessStartInfo(platformName == PlatformInfo.MACOS ? "open" : "xdg-open") { UseShellExecute = false };
+        if (platformName == PlatformInfo.MACOS)
+        {
+            var mac = new ProcessStartInfo("open") { UseShellExecute = false };
+            mac.ArgumentList.Add(url);
+            return mac;
+        }
+
+        // gio asks the desktop for the scheme's handler and starts it with the link as one argument.
+        var info = new ProcessStartInfo("gio") { UseShellExecute = false };
+        info.ArgumentList.Add("open");
         info.ArgumentList.Add(url);
         return info;
     }

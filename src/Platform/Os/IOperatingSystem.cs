@@ -4,7 +4,8 @@ namespace Beatbound.Platform.Os;
 public interface IOperatingSystem
 {
     /// <summary>
-    /// Opens an absolute http or https link in the user's browser. Anything else (other schemes,
+    /// Opens an absolute http or https link in the user's browser, or a store link
+    /// ("market://details?id=" and a package id) in the store's handler. Anything else (other schemes,
     /// relative or malformed links) is refused and logged. Returns whether a browser was asked to open it;
     /// never throws.
     /// </summary>

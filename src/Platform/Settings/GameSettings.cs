@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Beatbound.Platform.Storage;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
@@ -30,10 +33,12 @@ public sealed class GameSettings
     public GameSettings(string defaultsPath, string? userConfigFolder, IReadOnlyList<string> commandLineOverrides, ILogger log)
     {
         this.log = log;
+        UserFile = userConfigFolder == null ? null : Path.GetFullPath(Path.Combine(userConfigFolder, "settings.json"));
 
         var builder = new ConfigurationBuilder();
 
-        addLayer(builder, "packaged settings " + defaultsPath, b => b.AddJsonFile(Path.GetFullPath(defaultsPath), optional: false, reloadOnChange: false));
+        var packagedValues = addLayer(builder, "packaged settings " + defaultsPath, b => b.AddJsonFile(Path.GetFullPath(defaultsPath), optional: false, reloadOnChange: false));
+        foreach (var kv in packagedValues) packaged[kv.Key] = kv.Value;
 
         if (userConfigFolder != null)
         {
@@ -47,6 +52,14 @@ public sealed class GameSettings
 
         Configuration = builder.Build();
     }
+
+    /// <summary>The user's settings file that <see cref="SaveUserValue"/> writes; null when there is none (tests).</summary>
+    public string? UserFile { get; }
+
+    private readonly Dictionary<string, string?> packaged = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The value the game ships with for <paramref name="key"/> (what a reset returns to), or null.</summary>
+    public string? PackagedValue(string key) => packaged.TryGetValue(key, out var v) ? v : null;
 
     /// <summary>The merged settings, for callers that bind whole sections.</summary>
     public IConfiguration Configuration { get; }
@@ -103,10 +116,73 @@ public sealed class GameSettings
     }
 
     /// <summary>
+    /// A choice the player made in the game (a switch, a measured offset, the window's place): it counts at once for
+    /// this run and is written into the user's <c>settings.json</c> (other keys there are kept), so the next launch
+    /// starts with it. The file is replaced whole through a temporary file. A user file that is not a JSON object is
+    /// left alone (the player's own edits are never thrown away): the value then lasts for this run only. Returns
+    /// whether the value reached the file.
+    /// </summary>
+    public bool SaveUserValue(string key, string value)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(key);
+        // Every layer is a plain copy of values, so setting the key on all of them makes it count for this run.
+        Configuration[key] = value;
+        if (UserFile == null) return false;
+
+        try
+        {
+            JsonObject root;
+            if (File.Exists(UserFile))
+            {
+                var text = File.ReadAllText(UserFile);
+                if (string.IsNullOrWhiteSpace(text)) root = new JsonObject();
+                else if (JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) is JsonObject existing) root = existing;
+                else
+                {
+                    log.LogWarning("Did not save {Key}: {File} is not a JSON object", key, UserFile);
+                    return false;
+                }
+            }
+            else root = new JsonObject();
+
+            // "Audio:MusicOn" is {"Audio": {"MusicOn": ...}}; a section that is not an object becomes one.
+            var parts = key.Split(':');
+            var node = root;
+            for (int i = 0; i < parts.Length - 1; i++)
+            {
+                var name = findName(node, parts[i]);
+                if (node[name] is JsonObject child) node = child;
+                else
+                {
+                    var made = new JsonObject();
+                    node[name] = made;
+                    node = made;
+                }
+            }
+            node[findName(node, parts[^1])] = value;
+            AtomicFile.Write(UserFile, JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true }));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            log.LogWarning("Could not save {Key} to {File}: {Fault}", key, UserFile, e.Message);
+            return false;
+        }
+    }
+
+    // Keys are case-insensitive: an existing "audio" section is the one to write into.
+    private static string findName(JsonObject node, string name)
+    {
+        foreach (var kv in node)
+            if (string.Equals(kv.Key, name, StringComparison.OrdinalIgnoreCase)) return kv.Key;
+        return name;
+    }
+
+    /// <summary>
     /// Each layer is loaded on its own, so one that throws (broken JSON, a malformed argument)
     /// is left out while the others still count, in their order.
     /// </summary>
-    private void addLayer(ConfigurationBuilder builder, string name, Action<IConfigurationBuilder> add)
+    private KeyValuePair<string, string?>[] addLayer(ConfigurationBuilder builder, string name, Action<IConfigurationBuilder> add)
     {
         try
         {
@@ -116,12 +192,15 @@ public sealed class GameSettings
 
             // Copied as plain values: a chained configuration would treat an empty value as unset,
             // so a user could not blank out a packaged value.
-            builder.AddInMemoryCollection(root.AsEnumerable().Where(kv => kv.Value != null).ToArray());
+            var values = root.AsEnumerable().Where(kv => kv.Value != null).ToArray();
+            builder.AddInMemoryCollection(values);
             (root as IDisposable)?.Dispose();
+            return values;
         }
         catch (Exception e)
         {
             log.LogError("Skipped {Layer}: {Fault}", name, e.InnerException?.Message ?? e.Message);
+            return [];
         }
     }
 

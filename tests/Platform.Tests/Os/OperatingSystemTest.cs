@@ -18,11 +18,12 @@ public sealed class OperatingSystemTest
         }));
 
     [Theory]
-    [InlineData("Linux", "xdg-open")]
-    [InlineData("macOS", "open")]
-    public void TestUnixOpensTheLinkAsOneArgumentWithoutAShell(string platform, string program)
+    [InlineData("Linux", "gio", new[] { "open" })]
+    [InlineData("macOS", "open", new string[0])]
+    public void TestUnixOpensTheLinkAsOneArgumentWithoutAShell(string platform, string program, string[] before)
     {
-        // Quotes, semicolons and spaces are just characters of the link: no shell ever sees them.
+        // Quotes, semicolons and spaces are just characters of the link: no shell ever sees them. Neither
+        // launcher is a shell script (xdg-open is one, so it is not used).
         string url = "https://example.com/a b?q=\"x\";rm -rf ~&$(id)";
 
         Assert.True(desktop(platform).OpenUrl(url));
@@ -31,9 +32,18 @@ public sealed class OperatingSystemTest
         Assert.Equal(program, info.FileName);
         Assert.False(info.UseShellExecute);
         Assert.Equal(string.Empty, info.Arguments);
-        string argument = Assert.Single(info.ArgumentList);
-        Assert.Equal(new Uri(url).AbsoluteUri, argument);
-        Assert.DoesNotContain(' ', argument);
+        Assert.Equal(before.Append(new Uri(url).AbsoluteUri), info.ArgumentList);
+        Assert.DoesNotContain(' ', info.ArgumentList[^1]);
+    }
+
+    [Theory]
+    [InlineData("market://details?id=com.beatbound.game")]
+    [InlineData("market://details?id=com.morvaine.skyhop_2")]
+    public void TestStoreLinksToAGamePageAreOpenedAsGiven(string url)
+    {
+        Assert.True(desktop("Linux").OpenUrl(url));
+        Assert.True(new RecordingOperatingSystem().OpenUrl(url));
+        Assert.Equal(["open", url], Assert.Single(started).ArgumentList);
     }
 
     [Fact]
@@ -56,7 +66,12 @@ public sealed class OperatingSystemTest
     [InlineData("file:///etc/passwd")]
     [InlineData("ftp://example.com/file")]
     [InlineData("mailto:someone@example.com")]
-    [InlineData("market://details?id=com.beatbound.game")]
+    [InlineData("market://search?q=beatbound")]
+    [InlineData("market://details?id=")]
+    [InlineData("market://details?id=com.x;reboot")]
+    [InlineData("market://details?id=com.beatbound.game&referrer=x")]
+    [InlineData("market://details?id=1com.game")]
+    [InlineData("https://example.com/\nSet-Cookie:x")]
     [InlineData("http://")]
     [InlineData("--help")]
     public void TestOnlyAbsoluteWebLinksAreOpened(string url)
