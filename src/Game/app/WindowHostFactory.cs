@@ -12,14 +12,27 @@ internal static class WindowHostFactory
     /// <exception cref="NoDisplayException">There is no display to open the window on; the message says what to do.</exception>
     public static Host Create(ILoggerFactory logs, GameSettings settings, LaunchOptions options)
     {
-        var window = new WindowHost(new WindowOptions
-        {
-            Width = settings.GetInt("Window:Width", 540),
-            Height = settings.GetInt("Window:Height", 960),
-            Hidden = settings.GetBool("Window:Hidden", false),
-        }, logs);
+        var window = new WindowHost(Options(settings), logs);
         if (options.ScreenshotFile != null) window.ScreenshotAt(options.ScreenshotFile, options.ScreenshotAt ?? 0);
         return window;
+    }
+
+    /// <summary>The window's size in pixels: from its smallest size to what the largest screens show.</summary>
+    public const int MAX_SIZE = 8192;
+
+    /// <summary>
+    /// The window as the settings ask for it. A size the window cannot have (zero or negative crashes the
+    /// native library) is reported once and the default is used.
+    /// </summary>
+    public static WindowOptions Options(GameSettings settings)
+    {
+        var d = new WindowOptions();
+        return d with
+        {
+            Width = settings.GetInt("Window:Width", d.Width, d.MinWidth, MAX_SIZE),
+            Height = settings.GetInt("Window:Height", d.Height, d.MinHeight, MAX_SIZE),
+            Hidden = settings.GetBool("Window:Hidden", d.Hidden),
+        };
     }
 
     /// <summary>

@@ -62,7 +62,7 @@ public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
     {
         _ = player;
         isOnMusic = true;
-        offsetSeconds = Math.Clamp(Host.TryGetService<GameSettings>()?.GetInt(OFFSET_SETTING, 0) ?? 0, 0, MAX_OFFSET_MS) / 1000.0;
+        offsetSeconds = (Host.TryGetService<GameSettings>()?.GetClampedInt(OFFSET_SETTING, 0, 0, MAX_OFFSET_MS) ?? 0) / 1000.0;
     }
 
     /// <summary>
