@@ -44,9 +44,8 @@ public class SoakTest(ITestOutputHelper output)
     /// Plays <paramref name="runs"/> runs and checks the census after every return home. Returns the managed memory
     /// (bytes, after a full collection) at each return home.
     /// </summary>
-    public List<long> Soak(int runs, int seed, Action<string>? note = null)
+    private List<long> Soak(int runs, int seed)
     {
-        note ??= output.WriteLine;
         using var game = new GameHarness();
         game.Boot();
         var host = game.Host;
@@ -90,7 +89,7 @@ public class SoakTest(ITestOutputHelper output)
             memory.Add(Memory(game));
             atMenu = true;
         }
-        note($"{runs} runs: {homes} home, {restarts} restarts, {continues} continued, {declines} declined, {timeouts} offers ran out; " +
+        output.WriteLine($"{runs} runs: {homes} home, {restarts} restarts, {continues} continued, {declines} declined, {timeouts} offers ran out; " +
              $"managed memory {memory[0] / 1e6:0.0} MB after the first run, {memory[^1] / 1e6:0.0} MB at the end, at most {memory.Max() / 1e6:0.0} MB; {host.Clock.TimeSinceStart / 3600:0.00} h of play");
         // Flat: once the pools and caches have grown to what play needs (the first returns home), the last third of
         // the returns holds no more than the middle third. A song clip left behind would add a megabyte each time.
