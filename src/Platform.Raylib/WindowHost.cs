@@ -61,6 +61,9 @@ public sealed class WindowHost : Host, IDisposable
     public WindowHost(WindowOptions? options = null, ILoggerFactory? logs = null) : base(logs)
     {
         options ??= new WindowOptions();
+        // raylib crashes on a size of zero or less: refuse it here, where the message can still be read.
+        if (options.Width < Math.Max(1, options.MinWidth) || options.Height < Math.Max(1, options.MinHeight))
+            throw new ArgumentOutOfRangeException(nameof(options), $"A window of {options.Width} × {options.Height} pixels cannot be opened; the smallest is {options.MinWidth} × {options.MinHeight}.");
         windowLog = Logs.CreateLogger("Window");
         // A client of our own holds the display while raylib opens the window (see Display.Hold).
         using var displayHold = Display.Hold();

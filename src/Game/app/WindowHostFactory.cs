@@ -12,11 +12,8 @@ internal static class WindowHostFactory
     /// <exception cref="NoDisplayException">There is no display to open the window on; the message says what to do.</exception>
     public static Host Create(ILoggerFactory logs, GameSettings settings, LaunchOptions options, string? fontCacheFolder)
     {
-        var window = new WindowHost(new WindowOptions
+        var window = new WindowHost(Options(settings) with
         {
-            Width = settings.GetInt("Window:Width", 540),
-            Height = settings.GetInt("Window:Height", 960),
-            Hidden = settings.GetBool("Window:Hidden", false),
             FontCacheFolder = fontCacheFolder,
             X = Place(settings, "Window:X"),
             Y = Place(settings, "Window:Y"),
@@ -41,6 +38,24 @@ internal static class WindowHostFactory
         settings.SaveUserValue("Window:X", p.X.ToString(System.Globalization.CultureInfo.InvariantCulture));
         settings.SaveUserValue("Window:Y", p.Y.ToString(System.Globalization.CultureInfo.InvariantCulture));
         settings.SaveUserValue(FULL_SCREEN, p.FullScreen ? "true" : "false");
+    }
+
+    /// <summary>The window's size in pixels: from its smallest size to what the largest screens show.</summary>
+    public const int MAX_SIZE = 8192;
+
+    /// <summary>
+    /// The window as the settings ask for it. A size the window cannot have (zero or negative crashes the
+    /// native library) is reported once and the default is used.
+    /// </summary>
+    public static WindowOptions Options(GameSettings settings)
+    {
+        var d = new WindowOptions();
+        return d with
+        {
+            Width = settings.GetInt("Window:Width", d.Width, d.MinWidth, MAX_SIZE),
+            Height = settings.GetInt("Window:Height", d.Height, d.MinHeight, MAX_SIZE),
+            Hidden = settings.GetBool("Window:Hidden", d.Hidden),
+        };
     }
 
     /// <summary>

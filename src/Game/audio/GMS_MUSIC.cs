@@ -73,7 +73,7 @@ public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
     {
         _ = player;
         isOnMusic = Host.TryGetService<GameSettings>()?.GetBool(SWITCH_SETTING, true) ?? true;
-        offsetSeconds = Math.Clamp(Host.TryGetService<GameSettings>()?.GetInt(OFFSET_SETTING, 0) ?? 0, -MAX_OFFSET_MS, MAX_OFFSET_MS) / 1000.0;
+        offsetSeconds = (Host.TryGetService<GameSettings>()?.GetClampedInt(OFFSET_SETTING, 0, -MAX_OFFSET_MS, MAX_OFFSET_MS) ?? 0) / 1000.0;
     }
 
     protected override void Update()

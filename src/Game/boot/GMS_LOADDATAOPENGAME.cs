@@ -16,6 +16,9 @@ namespace Beatbound.Boot;
 public sealed class GMS_LOADDATAOPENGAME : Manager<GMS_LOADDATAOPENGAME>
 {
     public List<BallSkin> lstBall = new();
+
+    /// <summary>Why the ball-skin table could not be read, when it could not: the start stops with this line.</summary>
+    public string? BallTableFault;
     public SceneObject? MENU;
     public SceneObject? DATA;
     public SceneObject? MUSIC;
@@ -50,6 +53,12 @@ public sealed class GMS_LOADDATAOPENGAME : Manager<GMS_LOADDATAOPENGAME>
             yield break;
         }
         log.LogInformation("Catalogue: {Count} songs", GMS_DATA.listLevels.Count);
+        if (BallTableFault != null)
+        {
+            log.LogCritical("{Message}", BallTableFault);
+            Host.RequestQuit(2);
+            yield break;
+        }
         if (lstBall.Count > 0 && GMS_DATA.instance != null)
         {
             int stored = GMS_DATA.instance.getKEY_ITEMSELECTED();

@@ -23,8 +23,23 @@ public sealed class CatalogueException : Exception
 /// </summary>
 public static class Catalogue
 {
+    /// <summary>
+    /// Slowest and fastest forward speed a song may have, in world units per second (the shipped songs run 740 to
+    /// 1360). Below it a run crawls or never ends; above it no landing can be judged; 0, a negative, an infinite
+    /// or a not-a-number speed would lose a run at once or never finish it.
+    /// </summary>
+    public const float MIN_SPEED = 100f, MAX_SPEED = 5000f;
+
+    /// <summary>Most songs a catalogue may list; a longer one is refused (the game ships 18).</summary>
+    public const int MAX_SONGS = 1000;
+
+    /// <summary>Largest catalogue text read, in characters (the shipped one is under 3 KB).</summary>
+    public const int MAX_TEXT_LENGTH = 1 << 20;
+
     public static List<InfoDataLevel> Parse(string text, string source)
     {
+        if (text.Length > MAX_TEXT_LENGTH)
+            throw new CatalogueException(source, $"the file holds {text.Length} characters; a catalogue is read up to {MAX_TEXT_LENGTH}");
         JsonDocument doc;
         try
         {
@@ -41,7 +56,10 @@ public static class Catalogue
             if (list.ValueKind != JsonValueKind.Array)
                 throw new CatalogueException(source, "\"Level\" is not a list");
 
-            var result = new List<InfoDataLevel>(list.GetArrayLength());
+            int count = list.GetArrayLength();
+            if (count > MAX_SONGS)
+                throw new CatalogueException(source, $"the \"Level\" list holds {count} songs; a catalogue may hold at most {MAX_SONGS}");
+            var result = new List<InfoDataLevel>(count);
             int position = 0;
             foreach (var song in list.EnumerateArray())
             {
@@ -55,7 +73,7 @@ public static class Catalogue
                     id,
                     Str(song, "name"),
                     Str(song, "singer"),
-                    Float(song, "speed", source, position),
+                    Speed(song, source, position),
                     Int(song, "type1", source, position), Int(song, "price1", source, position),
                     Int(song, "type2", source, position), Int(song, "price2", source, position),
                     Int(song, "type3", source, position), Int(song, "price3", source, position),
@@ -79,12 +97,18 @@ public static class Catalogue
         throw new CatalogueException(source, $"entry {position}: \"{key}\" is not a whole number");
     }
 
-    private static float Float(JsonElement song, string key, string source, int position)
+    // The speed drives the whole run, so unlike the other values it has no default: it must be there and sane.
+    private static float Speed(JsonElement song, string source, int position)
     {
-        if (!song.TryGetProperty(key, out var v)) return 0f;
-        if (v.ValueKind == JsonValueKind.Number) return (float)v.GetDouble();
-        if (v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f)) return f;
-        throw new CatalogueException(source, $"entry {position}: \"{key}\" is not a number");
+        if (!song.TryGetProperty("speed", out var v)) throw new CatalogueException(source, $"entry {position} has no \"speed\"");
+        double speed;
+        if (v.ValueKind == JsonValueKind.Number) speed = v.GetDouble();
+        else if (v.ValueKind == JsonValueKind.String && double.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) speed = d;
+        else throw new CatalogueException(source, $"entry {position}: \"speed\" is not a number");
+        // NaN fails both comparisons, so it is refused here too.
+        if (!(speed >= MIN_SPEED && speed <= MAX_SPEED))
+            throw new CatalogueException(source, FormattableString.Invariant($"entry {position}: \"speed\" is {speed}; a song's speed runs {MIN_SPEED} to {MAX_SPEED}"));
+        return (float)speed;
     }
 
     private static string Str(JsonElement song, string key)

@@ -38,6 +38,16 @@ public static class NoteMap
     /// </summary>
     public const int MIN_TILES = 4;
 
+    /// <summary>
+    /// Most tiles a map may hold. The shipped maps hold 120 to 320 and a recording of a ten-minute song at ten
+    /// presses a second makes 6000; the track is laid one tile a frame, so a map far beyond this would keep the
+    /// player on the loading cover for minutes and its tiles would not fit in memory.
+    /// </summary>
+    public const int MAX_TILES = 10_000;
+
+    /// <summary>Largest map text read, in characters: about six times what <see cref="MAX_TILES"/> tiles take as the recorder writes them.</summary>
+    public const int MAX_TEXT_LENGTH = 4 << 20;
+
     /// <summary>Number of tile templates; a note's type picks template type − 1.</summary>
     public const int TYPE_COUNT = 8;
 
@@ -55,6 +65,8 @@ public static class NoteMap
     {
         if (text == null) throw new NoteMapException(source, "the file is missing");
         if (string.IsNullOrWhiteSpace(text)) throw new NoteMapException(source, "the file is empty");
+        if (text.Length > MAX_TEXT_LENGTH)
+            throw new NoteMapException(source, $"the file holds {text.Length} characters; a note map is read up to {MAX_TEXT_LENGTH}");
 
         JsonDocument doc;
         try
@@ -76,6 +88,8 @@ public static class NoteMap
 
             int count = list.GetArrayLength();
             if (count == 0) throw new NoteMapException(source, "\"ListNote\" holds no tile");
+            if (count > MAX_TILES)
+                throw new NoteMapException(source, $"\"ListNote\" holds {count} tiles; a track may have at most {MAX_TILES}");
 
             var notes = new NoteData[count];
             int i = 0;

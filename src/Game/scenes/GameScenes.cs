@@ -91,7 +91,15 @@ public static class GameScenes
         {
             GAME = game, DATA = data, ADS = ads, MENU = menu, SFX = sfx, MUSIC = music, ASSETBUNDLE = bundles,
         });
-        boot.lstBall.AddRange(BallSkins.Load(resources));
+        try
+        {
+            boot.lstBall.AddRange(BallSkins.Load(resources));
+        }
+        catch (BallTableException e)
+        {
+            // Reported by the loader at its first step, as an unusable catalogue is.
+            boot.BallTableFault = e.Message;
+        }
     }
 
     /// <summary>The ball shop and the settings screen above the menu, their menu buttons, and the two connection notices.</summary>

@@ -76,7 +76,11 @@ public static class ShopAuthoring
         Ui.Image(band, Ui.Sprite("ui", "white"), new Color(0.02f, 0.03f, 0.1f, 0.55f));
         shop.RowViewport = band.GetComponent<UiRect>();
         var origin = Ui.Rect(band, "RowOrigin", new Vector2(0, 0.5f), new Vector2(-370, 0), Vector2.Zero);
-        var table = BallSkins.LoadTable(resources);
+        // An unusable table stops the start with its own clear line (the loader checks it); the shop is then
+        // built empty rather than failing the scene.
+        List<BallSkins.Entry> table;
+        try { table = BallSkins.LoadTable(resources); }
+        catch (BallTableException) { table = new(); }
         float width = table.Count * EntryStep;
         var content = Ui.Rect(origin, "Content", Ui.Center, Vector2.Zero, new Vector2(width, EntrySize));
         content.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);

@@ -52,6 +52,12 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     /// <summary>Opens the sound card (once per process); without one the device runs silent.</summary>
     public static RaylibAudioDevice Open(ILoggerFactory? logs = null) => new(logs?.CreateLogger("Audio"));
 
+    /// <summary>Bytes of songs copied to native memory for their streams, over every clip loaded and not unloaded.</summary>
+    public long NativeBytes { get; private set; }
+
+    /// <summary>Raylib music streams (each with its decoder and buffers) that the device holds, playing or idle.</summary>
+    public int StreamCount { get; private set; }
+
     public override bool IsReady => ready && !closed;
 
     public override string Description => ready ? "raylib sound device" : "raylib without a sound device (silent)";
@@ -83,6 +89,8 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         if (clip.Length <= 0) clip.Length = RL.GetMusicTimeLength(first);
         stream.Idle.Push(first);
         stream.Count = 1;
+        NativeBytes += size;
+        StreamCount++;
         clip.Backend = stream;
         return true;
     }
@@ -117,8 +125,13 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         switch (clip.Backend)
         {
             case StreamClip s:
-                while (s.Idle.Count > 0) RL.UnloadMusicStream(s.Idle.Pop());
+                while (s.Idle.Count > 0)
+                {
+                    RL.UnloadMusicStream(s.Idle.Pop());
+                    StreamCount--;
+                }
                 NativeMemory.Free(s.Data);
+                NativeBytes -= s.Size;
                 break;
             case SoundClip s:
                 // Aliases before the sound they share samples with.
@@ -138,7 +151,11 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
             {
                 Music music;
                 if (s.Idle.Count > 0) music = s.Idle.Pop();
-                else if (s.TryLoad(out music)) s.Count++;
+                else if (s.TryLoad(out music))
+                {
+                    s.Count++;
+                    StreamCount++;
+                }
                 else return;
                 music.Looping = v.Loop;
                 RL.SetMusicVolume(music, v.Gain);
@@ -346,13 +363,14 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     private sealed class StreamClip(byte* data, int size, string extension)
     {
         public readonly byte* Data = data;
+        public readonly int Size = size;
         public readonly Stack<Music> Idle = new();
         public int Count;
         private readonly byte[] fileType = System.Text.Encoding.ASCII.GetBytes(extension + "\0");
 
         public bool TryLoad(out Music music)
         {
-            fixed (byte* type = fileType) music = RL.LoadMusicStreamFromMemory((sbyte*)type, Data, size);
+            fixed (byte* type = fileType) music = RL.LoadMusicStreamFromMemory((sbyte*)type, Data, Size);
             if (RL.IsMusicValid(music)) return true;
             return false;
         }

@@ -120,6 +120,18 @@ public abstract class AudioDevice : IAudioDevice
         clips.Remove(clip);
     }
 
+    /// <summary>True while some play of <paramref name="clip"/> is playing or paused on one of the device's outputs.</summary>
+    public bool IsInUse(AudioClip clip)
+    {
+        for (int i = 0; i < outputs.Count; i++)
+        {
+            var voices = outputs[i].Voices;
+            for (int j = 0; j < voices.Count; j++)
+                if (voices[j].Clip == clip) return true;
+        }
+        return false;
+    }
+
     // ---- outputs ----
 
     public AudioOutput CreateOutput(string name)

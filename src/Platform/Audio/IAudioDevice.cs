@@ -22,6 +22,9 @@ public interface IAudioDevice : IDisposable
     /// <summary>Loads an audio file; null, with one log line, when it cannot be read or is no audio.</summary>
     AudioClip? LoadClip(string name, string path, AudioClipKind kind);
 
+    /// <summary>True while some play of the clip is playing or paused.</summary>
+    bool IsInUse(AudioClip clip);
+
     /// <summary>Stops every play of the clip and frees what the device holds for it.</summary>
     void Unload(AudioClip clip);
 

@@ -70,6 +70,17 @@ public sealed class SpriteLibrary : ISpriteLibrary
 
     public bool Exists(SpriteRef sprite) => TryGetEntry(sprite, out _);
 
+    /// <summary>Sprites known so far over every collection read (each one a texture once it is drawn in a window).</summary>
+    public int LoadedSpriteCount
+    {
+        get
+        {
+            int n = placeholders.Count;
+            foreach (var c in collections.Values) n += c?.Sprites.Count ?? 0;
+            return n;
+        }
+    }
+
     public SpriteCollection? GetCollection(string name) => GetOrLoad(name, create: false)?.Collection;
 
     public string? GetImagePath(SpriteRef sprite) => TryGetEntry(sprite, out var e) ? e.Path : null;

@@ -8,6 +8,15 @@ public sealed class FileResourceLoader : IResourceLoader
     /// <summary>Extensions tried, in order, by <see cref="LoadText"/>.</summary>
     private static readonly string[] text_extensions = [".json", ".txt"];
 
+    /// <summary>
+    /// Largest text resource read, in bytes. The game's texts (catalogue, note maps, tables) are kilobytes and each
+    /// reader caps its own far below this; a file beyond it is not even read into memory.
+    /// </summary>
+    public const long MAX_TEXT_BYTES = 16L << 20;
+
+    /// <summary>Largest binary resource read (songs are about a megabyte).</summary>
+    public const long MAX_BYTES = 256L << 20;
+
     private readonly string root;
     private readonly ILogger? log;
 
@@ -35,6 +44,7 @@ public sealed class FileResourceLoader : IResourceLoader
 
             try
             {
+                if (!fitsCap(file, MAX_TEXT_BYTES)) return null;
                 return File.ReadAllText(file);
             }
             catch (Exception e)
@@ -55,6 +65,7 @@ public sealed class FileResourceLoader : IResourceLoader
 
         try
         {
+            if (!fitsCap(file, MAX_BYTES)) return null;
             return File.ReadAllBytes(file);
         }
         catch (Exception e)
@@ -74,6 +85,14 @@ public sealed class FileResourceLoader : IResourceLoader
             throw new ArgumentException($"\"{pathWithExtension}\" is not a resource path: it must be relative, use forward slashes and have no \"..\" segment", nameof(pathWithExtension));
 
         return file;
+    }
+
+    private bool fitsCap(string file, long cap)
+    {
+        long length = new FileInfo(file).Length;
+        if (length <= cap) return true;
+        log?.LogError("Resource {Path} is not read: it holds {Length} bytes, more than the {Cap} a resource may have", file, length, cap);
+        return false;
     }
 
     private bool tryResolve(string path, out string file)

@@ -81,6 +81,32 @@ public sealed class GameSettings
         return defaultValue;
     }
 
+    /// <summary>
+    /// The value as an integer from <paramref name="min"/> to <paramref name="max"/>; a value outside the range, like
+    /// one that is no integer, is reported once and <paramref name="defaultValue"/> is used. For values that reach
+    /// the window or the sound device, where an impossible size or rate crashes the native library.
+    /// </summary>
+    public int GetInt(string key, int defaultValue, int min, int max)
+    {
+        int value = GetInt(key, defaultValue);
+        if (value >= min && value <= max) return value;
+        reportBad(key, Configuration[key] ?? "", FormattableString.Invariant($"a whole number from {min} to {max}"), defaultValue.ToString(CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
+
+    /// <summary>
+    /// The value as an integer, brought into <paramref name="min"/>–<paramref name="max"/> when it lies outside (the
+    /// nearest end is used, and the log says so once).
+    /// </summary>
+    public int GetClampedInt(string key, int defaultValue, int min, int max)
+    {
+        int value = GetInt(key, defaultValue);
+        int clamped = Math.Clamp(value, min, max);
+        if (clamped != value)
+            reportBad(key, Configuration[key] ?? "", FormattableString.Invariant($"a whole number from {min} to {max}"), clamped.ToString(CultureInfo.InvariantCulture));
+        return clamped;
+    }
+
     /// <summary>The value as a finite float (invariant culture: "0.5", never "0,5"), or <paramref name="defaultValue"/>.</summary>
     public float GetFloat(string key, float defaultValue)
     {

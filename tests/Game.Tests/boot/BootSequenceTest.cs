@@ -130,6 +130,25 @@ public class BootSequenceTest
         Assert.Contains("ids must run 1, 2, 3", line);
     }
 
+    // Garbage, or a table whose ball id is not a number: the start stops as for a broken catalogue, without a stack trace.
+    [Theory]
+    [InlineData("#!garbage", "not valid JSON")]
+    [InlineData("{\"balls\":[{\"id\":\"x\"}]}", "entry 1: \"id\" is not a whole number")]
+    public void UnusableBallTableStopsTheStartWithOneClearLine(string table, string fault)
+    {
+        using var game = new GameHarness();
+        game.Maps[BallSkins.RESOURCE_PATH] = table;
+        var host = game.Host;
+        Assert.True(host.RunUntil(() => host.QuitRequested, 3));
+        Assert.Equal(2, host.ExitCode);
+        var line = Assert.Single(game.LogLines, l => l.Contains("Critical"));
+        Assert.Contains("The ball-skin table Resources/balls.json cannot be used", line);
+        Assert.Contains(fault, line);
+        Assert.DoesNotContain(game.LogLines, l => l.StartsWith("Error") || l.Contains("Exception"));
+        // The rest of the start never ran: no menu came up behind the message.
+        Assert.Null(GMS_LEVEL.instance);
+    }
+
     private static MemoryPreferenceStore Prefs(params (string key, int value)[] values)
     {
         var p = new MemoryPreferenceStore();

@@ -58,6 +58,29 @@ public class NoteMapTest
     }
 
     [Fact]
+    public void MapsBeyondTheCapsAreRefusedAndTheRecordersLongestFitsUnderThem()
+    {
+        // As the recorder writes them, with coordinates as long as a far-out track makes them.
+        string Recorded(int tiles)
+        {
+            var w = new NoteMapWriter();
+            for (int i = 0; i < tiles; i++) w.MaHoa(1 + i % 8, -123.4567f, 1_234_567.9f + i, 0, i % 3, i % 2);
+            return w.ToJson();
+        }
+        string atCap = Recorded(NoteMap.MAX_TILES);
+        Assert.True(atCap.Length * 5 < NoteMap.MAX_TEXT_LENGTH, $"{atCap.Length} characters");
+        Assert.Equal(NoteMap.MAX_TILES, NoteMap.Parse(atCap, source).Length);
+
+        var tooMany = Assert.Throws<NoteMapException>(() => NoteMap.Parse(Recorded(NoteMap.MAX_TILES + 1), source));
+        Assert.Equal($"\"ListNote\" holds {NoteMap.MAX_TILES + 1} tiles; a track may have at most {NoteMap.MAX_TILES}", tooMany.Fault);
+
+        // An oversized file is refused by its length before it is parsed: padding makes it long, not its tiles.
+        string padded = "{\"ListNote\":[" + string.Join(",", Enumerable.Repeat("{\"type\":1,\"pos\":[0,0,0]}", 4)) + "]}" + new string(' ', NoteMap.MAX_TEXT_LENGTH);
+        var tooLong = Assert.Throws<NoteMapException>(() => NoteMap.Parse(padded, source));
+        Assert.Equal($"the file holds {padded.Length} characters; a note map is read up to {NoteMap.MAX_TEXT_LENGTH}", tooLong.Fault);
+    }
+
+    [Fact]
     public void FourTilesAreEnoughAndAbsentCountsReadAsZero()
     {
         var notes = NoteMap.Parse("{\"ListNote\":[" + string.Join(",", Enumerable.Repeat("{\"type\":1,\"pos\":[1,2,3,4]}", 4)) + "]}", source);

@@ -41,6 +41,30 @@ public class RaylibAudioDeviceTests
         device.Unload(clip);
     }
 
+    /// <summary>Songs loaded, played over each other and unloaded, as a long evening of runs does: nothing stays behind.</summary>
+    [SoundFact]
+    public void TestUnloadedSongsGiveBackTheirNativeCopiesAndStreams()
+    {
+        using var device = RaylibAudioDevice.Open();
+        WarmUp(device);
+        Assert.Equal((0L, 0), (device.NativeBytes, device.StreamCount));
+        var output = device.CreateOutput("music");
+        output.Volume = 0.001f;
+        byte[] bytes = Tones.Wav(440, 2);
+        for (int run = 0; run < 40; run++)
+        {
+            var song = device.LoadClip("song", bytes, AudioClipKind.Stream)!;
+            // Two plays at once (an endless leap replays the song over itself) take a second stream.
+            output.PlayOneShot(song);
+            output.PlayOneShot(song);
+            device.Update();
+            Assert.Equal((bytes.LongLength, 2), (device.NativeBytes, device.StreamCount));
+            device.Unload(song);
+            Assert.False(output.IsPlaying);
+            Assert.Equal((0L, 0), (device.NativeBytes, device.StreamCount));
+        }
+    }
+
     [SoundFact]
     public void TestASongStreamsThroughTheDeviceAtItsPitch()
     {

@@ -77,5 +77,27 @@ public sealed class FileResourceLoaderTest : IDisposable
         Assert.NotEmpty(log.Entries);
     }
 
+    [Fact]
+    public void TestFilesBeyondTheCapAreNotReadAndTheLogSaysWhy()
+    {
+        // Sparse files: long on paper, nothing on the disk.
+        void Sized(string relative, long length)
+        {
+            using var f = File.Create(folder.Combine(relative.Split('/')));
+            f.SetLength(length);
+        }
+        Sized("Resources/LevelData/Level_7.json", FileResourceLoader.MAX_TEXT_BYTES + 1);
+        Sized("Resources/Music/song_7.ogg", FileResourceLoader.MAX_BYTES + 1);
+        Sized("Resources/LevelData/Level_8.json", 1000);
+
+        Assert.Null(loader.LoadText("LevelData/Level_7"));
+        Assert.Null(loader.LoadBytes("Music/song_7.ogg"));
+        Assert.Equal(1000, loader.LoadText("LevelData/Level_8")!.Length);
+        var lines = log.AtLeast(Microsoft.Extensions.Logging.LogLevel.Error).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Contains("Level_7.json is not read: it holds 16777217 bytes, more than the 16777216", lines[0]);
+        Assert.Contains("song_7.ogg is not read", lines[1]);
+    }
+
     public void Dispose() => folder.Dispose();
 }

@@ -136,6 +136,25 @@ public sealed class GameSettingsTest : IDisposable
     }
 
     [Theory]
+    [InlineData("320", 320, 320)]
+    [InlineData("8192", 8192, 8192)]
+    [InlineData("319", 960, 320)]
+    [InlineData("8193", 960, 8192)]
+    [InlineData("0", 960, 320)]
+    [InlineData("-5", 960, 320)]
+    [InlineData("-2147483648", 960, 320)]
+    [InlineData("tall", 960, 960)]
+    public void TestRangedIntFallsBackToTheDefaultAndClampedIntToTheNearestEnd(string text, int ranged, int clamped)
+    {
+        var settings = settingsWith(text);
+        Assert.Equal(ranged, settings.GetInt(section + ":Value", 960, 320, 8192));
+        assertWarnedOnlyIfDefault(ranged == 960);
+        if (ranged == 960)
+            Assert.Contains(log.AtLeast(LogLevel.Warning), m => m.Contains($"is \"{text}\", not ") && m.EndsWith("; using 960"));
+        Assert.Equal(clamped, settings.GetClampedInt(section + ":Value", 960, 320, 8192));
+    }
+
+    [Theory]
     [InlineData("0.25", 0.25f)]
     [InlineData("1e-3", 0.001f)]
     [InlineData("-2", -2f)]
