@@ -97,7 +97,7 @@ public sealed class GMS_MUSIC : Manager<GMS_MUSIC>
     public double OffsetSeconds
     {
         get => offsetSeconds;
-        set => offsetSeconds = Math.Clamp(value, 0, MAX_OFFSET_MS / 1000.0);
+        set => offsetSeconds = Math.Clamp(value, -MAX_OFFSET_MS / 1000.0, MAX_OFFSET_MS / 1000.0);
     }
 
     /// <summary>Sets the player's volume (the switch passes 0 or 1).</summary>

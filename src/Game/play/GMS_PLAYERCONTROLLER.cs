@@ -130,7 +130,52 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
     {
         CheckStartGame();
         PlayDrag();
+        KeepToTheSong();
         PlaceDrawnBall();
+    }
+
+    // ---- keeping to the song that is heard ----
+
+    /// <summary>How long after the song starts (or resumes) its clock is trusted: the mixer's steps must place it first.</summary>
+    public const float SYNC_SETTLE_SECONDS = 0.5f;
+
+    /// <summary>Smaller differences between the ball and the song are left alone (song time).</summary>
+    public const double SYNC_TOLERANCE_SECONDS = 0.002;
+
+    /// <summary>The largest correction made in one frame (song time); a larger difference is made up over frames.</summary>
+    public const double SYNC_MAX_STEP_SECONDS = 0.1;
+
+    private long syncFromTicks = long.MaxValue;
+
+    /// <summary>The song has just started, restarted or resumed: keep to it once its clock has settled.</summary>
+    private void SongStarted()
+    {
+        double held = Math.Max(0, -(GMS_MUSIC.instance?.OffsetSeconds ?? 0));
+        syncFromTicks = Clock.Ticks + GameClock.FromSeconds(SYNC_SETTLE_SECONDS + held);
+    }
+
+    /// <summary>
+    /// A song on a real sound device begins to sound at the mixer's next period after it is started, up to a
+    /// period (18.75 ms) after the frame that started it, and after a stall of the game it runs on while the game
+    /// did not. The song is what the player hears, so the ball keeps to it: once the song's clock has settled, a
+    /// difference between where the ball is and where the song is (beyond a couple of milliseconds) moves the ball
+    /// along the track by it. Hops already in the air land when they were due; every hop after lands on the song.
+    /// On the virtual clock of a silent device the two never differ and nothing moves.
+    /// </summary>
+    public void KeepToTheSong()
+    {
+        if (!isRunGame || Clock.Ticks < syncFromTicks || oldSpeed <= 0 || lstNote.Count == 0) return;
+        // During a leap the previous pass's tail plays: nothing to keep to until the next pass's song.
+        if (idNote >= lstNote.Count) return;
+        var music = GMS_MUSIC.instance;
+        var player = music?.auSource;
+        if (music == null || player == null || !player.IsPlaying) return;
+        double ballSong = (Transform.Position.Y + speedMove * sinceLastStep - lstNote[0].Transform.Position.Y) / oldSpeed;
+        double e = player.Time - music.OffsetSeconds * player.Pitch - ballSong;
+        if (Math.Abs(e) < SYNC_TOLERANCE_SECONDS) return;
+        e = Math.Clamp(e, -SYNC_MAX_STEP_SECONDS, SYNC_MAX_STEP_SECONDS);
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(p.X, p.Y + (float)(e * oldSpeed), p.Z);
     }
 
     /// <summary>
@@ -166,6 +211,7 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
         if (isContinues && pressed)
         {
             GMS_MUSIC.instance?.ContinuesMusic();
+            SongStarted();
             GMS_GAMEPLAY.instance?.HandStop();
             PlayerJump();
             isContinues = false;
@@ -185,6 +231,7 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
         PlayerJump();
         isRunGame = true;
         GMS_MUSIC.instance?.PlayMusic();
+        SongStarted();
         iRateParWind = 10;
         SetParWind(1000);
         SetParSnow(10, 1000);
@@ -382,6 +429,7 @@ public sealed class GMS_PLAYERCONTROLLER : Manager<GMS_PLAYERCONTROLLER>
         if (lstNote.Count > 0 && oldSpeed > 0)
             into = (Transform.Position.Y + speedMove * sinceLastStep - lstNote[0].Transform.Position.Y) / oldSpeed;
         GMS_MUSIC.instance?.setPitchPlay(pitchEL, into);
+        SongStarted();
     }
 
     // ---- the win ----

@@ -130,4 +130,68 @@ public class BeatSyncTest
         Assert.True(game.Host.RunUntil(() => errors.Count >= 20, 60));
         Assert.All(errors, e => Assert.Equal(ahead, e, 4));
     }
+
+    /// <summary>
+    /// A sound device whose songs begin to sound a while after they are started, each start by another amount,
+    /// as a real mixer's do (it picks a new song up at its next period): its clock says where the song really is.
+    /// </summary>
+    private sealed class LateStartDevice(double[] delays) : Beatbound.Platform.Audio.NullAudioDevice
+    {
+        private int starts;
+
+        protected override void OnVoiceStarted(Beatbound.Platform.Audio.AudioVoice v)
+        {
+            if (v.Clip.Kind == Beatbound.Platform.Audio.AudioClipKind.Stream) v.Backend = delays[starts++ % delays.Length];
+        }
+
+        protected override bool TryGetBackendPosition(Beatbound.Platform.Audio.AudioVoice v, out double seconds)
+        {
+            seconds = Math.Max(0, VirtualPosition(v) - (double)v.Backend! * v.Output.Pitch);
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The ball keeps to the song as it is heard: songs that begin 4 to 17 ms late (a different lateness at every
+    /// start, as a real mixer gives) are met on the beat by every landing once the song's clock has settled, in
+    /// every pass of an endless run.
+    /// </summary>
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void TestTheBallKeepsToASongThatStartsLate(int fps)
+    {
+        using var game = new GameHarness();
+        game.Host.UseAudio(new LateStartDevice([0.0, 0.017, 0.004, 0.011, 0.0, 0.0]));
+        game.Host.FrameTicks = GameClock.TicksPerSecond / fps;
+        game.Boot();
+        new SceneObject(game.Host.ActiveScene!, "Autoplay").AddComponent(new Autoplay { Level = 1, Mode = 2 });
+        Assert.True(game.Host.RunUntil(() => GMS_PLAYERCONTROLLER.instance is { lstNote.Count: > 0 }, 30));
+        var ball = GMS_PLAYERCONTROLLER.instance!;
+        var landings = new List<(int pass, int tile, double sinceStart, double error)>();
+        double passStart = 0;
+        int pass = -1;
+        ball.Judged += (i, _, hit) =>
+        {
+            if (!hit) return;
+            if (ball.countEndLess != pass) { pass = ball.countEndLess; passStart = game.Host.Clock.TimeSinceStart; }
+            var music = GMS_MUSIC.instance!.auSource!;
+            double beat = (ball.lstNote[i].Transform.Position.Y - ball.lstNote[0].Transform.Position.Y) / ball.oldSpeed;
+            double late = game.Host.Tweens.CompletionLateness * music.Pitch;
+            landings.Add((pass, i, game.Host.Clock.TimeSinceStart - passStart, music.Time - late - beat));
+        };
+        Assert.True(game.Host.RunUntil(() => ball.isRunGame, 30));
+        Assert.True(game.Host.RunUntil(() => !ball.isRunGame, 400));
+
+        Assert.Equal(3, landings.Select(l => l.pass).Distinct().Count());
+        // A hop in the air when the ball is moved still lands when it was due: judged are the hops that left a
+        // tile after the song's clock settled.
+        var settled = landings.Where((l, k) => k > 0 && landings[k - 1].pass == l.pass && landings[k - 1].sinceStart > GMS_PLAYERCONTROLLER.SYNC_SETTLE_SECONDS + 0.05).ToList();
+        Assert.True(settled.Count > 300);
+        Assert.All(settled, l => Assert.True(Math.Abs(l.error) < 0.003,
+            $"pass {l.pass + 1}, tile {l.tile} landed {l.error * 1000:0.000} ms off the heard beat"));
+        // The first pass's song began 17 ms late: its hop in the air when the clock settled landed that far off,
+        // as every landing would without keeping to the song.
+        Assert.Contains(landings, l => l.pass == 0 && l.error < -0.015);
+    }
 }
