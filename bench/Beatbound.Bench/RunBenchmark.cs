@@ -146,7 +146,7 @@ internal static class RunBenchmark
         if (allocating.Count > 0)
             Console.WriteLine("    allocating frames (frame: bytes): " + string.Join(", ", allocating.Take(24).Select(f => FormattableString.Invariant($"{f.i}: {f.b}"))));
         Report("  ball vs music  ", syncError.Select(e => e.error * 1000).ToList());
-        Report("  (ball at the frame's time)", syncAtFrameTime.Select(e => e * 1000).ToList());
+        Report("  ball as drawn (at the frame's time)", syncAtFrameTime.Select(e => e * 1000).ToList());
         Report("  landing vs beat", landingError.Where(e => e.pass == 0).Select(e => e.error * 1000).ToList());
         for (int pass = 1; landingError.Any(e => e.pass == pass); pass++)
             Report(FormattableString.Invariant($"  pass {pass + 1} landing "), landingError.Where(e => e.pass == pass).Select(e => e.error * 1000).ToList());
