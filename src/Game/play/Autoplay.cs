@@ -50,6 +50,10 @@ public sealed class Autoplay : Component
     private bool bootSeen, opened, pressed, pointerDown;
     private bool missing, failed, everRan;
     private double openedAt;
+    private double lobbySeenAt = double.NaN;
+
+    /// <summary>How long autoplay looks at a duel's lobby, its find-match button in place, before it clicks the button.</summary>
+    public const double LOBBY_LOOK_SECONDS = 1.0;
 
     protected override void OnCreate() => Host.InputOverride = pointer;
 
@@ -124,8 +128,15 @@ public sealed class Autoplay : Component
             pointerDown = false;
             return;
         }
-        if (run.Duel != DuelState.Lobby || !ball.isStartGame || ball.lstNote.Count == 0) return;
+        if (run.Duel != DuelState.Lobby || !ball.isStartGame || ball.lstNote.Count == 0)
+        {
+            lobbySeenAt = double.NaN;
+            return;
+        }
         if (run.ButtonFindMatch is not { } find || !find.SceneObject.ActiveInHierarchy || find.AnchoredPosition.Y != GMS_GAMEPLAY.FIND_SHOWN_Y) return;
+        // A look at the lobby first, as a player takes (and a screenshot can catch it).
+        if (double.IsNaN(lobbySeenAt)) lobbySeenAt = Clock.TimeSinceStart;
+        if (Clock.TimeSinceStart - lobbySeenAt < LOBBY_LOOK_SECONDS) return;
         var centre = find.CanvasRect.Center;
         // Nothing stands over it (a cover still fading, the results).
         var hit = Host.Ui.HitTest(centre)?.Transform;

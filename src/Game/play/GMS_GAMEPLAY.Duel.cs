@@ -6,6 +6,7 @@ using Beatbound.Platform.Os;
 using Beatbound.Platform.Scenes;
 using Beatbound.Platform.Tweens;
 using Beatbound.Platform.UI;
+using Microsoft.Extensions.Logging;
 
 namespace Beatbound.Play;
 
@@ -198,6 +199,7 @@ public sealed partial class GMS_GAMEPLAY
         MODE_3_ONLINE?.SetActive(true);
         ScoreOnGame?.SceneObject.SetActive(false);
         Duel = DuelState.CountDown;
+        Host.Logs.CreateLogger("Duel").LogInformation("Match found after {Count} avatars: {Name} (avatar {Id}); the count-down starts", countFinding, NameEnemy?.Text, idEnemy);
         StartRoutine(COUNT_START_ONLINE, CountStartOnline());
     }
 

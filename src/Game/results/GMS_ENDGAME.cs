@@ -230,8 +230,7 @@ public sealed class GMS_ENDGAME : Manager<GMS_ENDGAME>
 
         // The opponent's score as the duel ended, before the lost duel's opponent plays on.
         int? enemy = idMode == 3 ? GMS_GAMEPLAY.instance?.iScoreEnemy : null;
-        // In a duel the score card stands where the song's name and the headline are.
-        NAMELEVEL?.SceneObject.SetActive(idMode != 3);
+        // In a duel the score card stands where the headline is; the verdict is on the duel panel.
         TitleEndGame?.SceneObject.SetActive(idMode != 3);
         if (idMode == 3)
         {

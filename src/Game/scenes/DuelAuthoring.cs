@@ -22,7 +22,10 @@ public static class DuelAuthoring
     public const string OPPONENTS_FILE = "opponents";
 
     /// <summary>Size of the match card at scale 1 (in the lobby).</summary>
-    public static readonly Vector2 CardSize = new(640, 190);
+    public static readonly Vector2 CardSize = new(640, 150);
+
+    /// <summary>How far below the score card's top the match card hangs: under the results it then starts below the song's name.</summary>
+    public const float CARD_DROP = 37f;
 
     public static void Build(GMS_GAMEPLAY gameplay, IResourceLoader resources)
     {
@@ -33,7 +36,7 @@ public static class DuelAuthoring
         gameplay.BGCount = Ui.Image(Ui.Stretch(lobby, "BGCount"), Ui.Sprite("ui", "white"), new Color(0, 0, 0, 0.5f));
 
         // The score card hangs from the top of the screen; the match card inside it shrinks toward that top.
-        var scoreCard = Ui.Rect(lobby, "ScoreOnlineMove", Ui.Top, new Vector2(0, GMS_GAMEPLAY.CARD_HIDDEN_Y), CardSize + new Vector2(0, 12));
+        var scoreCard = Ui.Rect(lobby, "ScoreOnlineMove", Ui.Top, new Vector2(0, GMS_GAMEPLAY.CARD_HIDDEN_Y), CardSize + new Vector2(0, CARD_DROP));
         var move = scoreCard.GetComponent<UiRect>()!;
         move.Pivot = new Vector2(0.5f, 1f);
         gameplay.ScoreOnlineMove = move;
@@ -60,7 +63,7 @@ public static class DuelAuthoring
     /// <summary>The player's side on the left, "VS" in the middle, the opponent on the right; nothing on it takes a press.</summary>
     private static void BuildMatchCard(SceneObject scoreCard, GMS_GAMEPLAY gameplay)
     {
-        var card = Ui.Rect(scoreCard, "scaleFindAttack", Ui.Top, new Vector2(0, -12), CardSize);
+        var card = Ui.Rect(scoreCard, "scaleFindAttack", Ui.Top, new Vector2(0, -CARD_DROP), CardSize);
         var rect = card.GetComponent<UiRect>()!;
         rect.Pivot = new Vector2(0.5f, 1f);
         gameplay.scaleFindAttack = rect;
@@ -71,20 +74,20 @@ public static class DuelAuthoring
 
         var left = new Vector2(0, 0.5f);
         var right = new Vector2(1, 0.5f);
-        var you = Ui.Rect(card, "AvatarPlayer", left, new Vector2(95, 0), new Vector2(140, 140));
+        var you = Ui.Rect(card, "AvatarPlayer", left, new Vector2(88, 0), new Vector2(120, 120));
         Ui.Image(you, Ui.Sprite("ui", "ring_back"), Ui.Accent);
-        gameplay.avatarPlayer = Ui.Image(you, "Ball", Ui.Center, Vector2.Zero, new Vector2(104, 104), Ui.Sprite("balls", "icon_1"));
-        var youName = Ui.Label(card, "NamePlayer", left, new Vector2(250, 40), new Vector2(170, 44), "You", 28, color: ResultsAuthoring.Dim);
+        gameplay.avatarPlayer = Ui.Image(you, "Ball", Ui.Center, Vector2.Zero, new Vector2(90, 90), Ui.Sprite("balls", "icon_1"));
+        var youName = Ui.Label(card, "NamePlayer", left, new Vector2(215, 30), new Vector2(150, 40), "You", 26, color: ResultsAuthoring.Dim);
         youName.Wrap = false;
-        gameplay.Score_Online_Player = ScoreLabel(card, "Score_Online_Player", left, new Vector2(250, -22));
+        gameplay.Score_Online_Player = ScoreLabel(card, "Score_Online_Player", left, new Vector2(215, -22));
 
-        Ui.Image(card, "Vs", Ui.Center, new Vector2(0, 0), new Vector2(104, 104), Ui.Sprite("ui", "vs"));
+        Ui.Image(card, "Vs", Ui.Center, new Vector2(0, 0), new Vector2(72, 72), Ui.Sprite("ui", "vs"));
 
-        var name = Ui.Label(card, "NameEnemy", right, new Vector2(-250, 40), new Vector2(170, 44), GMS_GAMEPLAY.NONAME, 28, color: ResultsAuthoring.Dim);
+        var name = Ui.Label(card, "NameEnemy", right, new Vector2(-215, 30), new Vector2(150, 40), GMS_GAMEPLAY.NONAME, 26, color: ResultsAuthoring.Dim);
         name.Wrap = false;
         gameplay.NameEnemy = name;
-        gameplay.Score_Online_Enemy = ScoreLabel(card, "Score_Online_Enemy", right, new Vector2(-250, -22));
-        var enemy = Ui.Rect(card, "avatarEnemy", right, new Vector2(-95, 0), new Vector2(140, 140));
+        gameplay.Score_Online_Enemy = ScoreLabel(card, "Score_Online_Enemy", right, new Vector2(-215, -22));
+        var enemy = Ui.Rect(card, "avatarEnemy", right, new Vector2(-88, 0), new Vector2(120, 120));
         gameplay.avatarEnemy = Ui.Image(enemy, Ui.Sprite("avatars", "0"));
         var die = Ui.Stretch(enemy, "AvatarDie", active: false);
         Ui.Image(die, Ui.Sprite("avatars", "out"));
@@ -93,7 +96,7 @@ public static class DuelAuthoring
 
     private static UiLabel ScoreLabel(SceneObject card, string name, Vector2 anchor, Vector2 pos)
     {
-        var l = Ui.Label(card, name, anchor, pos, new Vector2(180, 70), "Win: 0", 42, color: Ui.Gold);
+        var l = Ui.Label(card, name, anchor, pos, new Vector2(150, 60), "Win: 0", 34, color: Ui.Gold);
         l.Wrap = false;
         l.OutlineColor = new Color(0.25f, 0.1f, 0, 0.8f);
         l.OutlineWidth = 2;

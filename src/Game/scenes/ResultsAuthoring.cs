@@ -127,8 +127,8 @@ public static class ResultsAuthoring
         endgame.DiamondPlusEndGame = AwardRow(offline, "DiamondPlusEndGame");
         endgame.OFFLINE = offline;
 
-        // The duel: the verdict and the award. The duel's score card stands over the top of the card, where the song's
-        // name and the headline are in modes 1 and 2.
+        // The duel: the verdict and the award. The duel's score card stands over the card under the song's name, where
+        // the headline is in modes 1 and 2.
         var online = Ui.Stretch(card, "ONLINE", active: false);
         var verdict = Ui.Label(online, "DuelVerdict", Ui.Top, new Vector2(0, -478), new Vector2(560, 80), "", 60, color: Ui.Gold);
         verdict.OutlineColor = new Color(0.25f, 0.1f, 0, 0.8f);
