@@ -18,6 +18,17 @@ public class PlayAllocationTest
         return sb.Append("]}").ToString();
     }
 
+    /// <summary>Warms up through the first theme change (15 hits), then measures 20 s of play: some 65 hits, a theme change.</summary>
+    private static void AssertTwentySecondsAllocateNothing(GameHarness game)
+    {
+        game.Host.RunFor(6);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int gcBefore = GC.CollectionCount(0);
+        game.Host.RunFor(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(gcBefore, GC.CollectionCount(0));
+    }
+
     [Fact]
     public void ADuelAllocatesNothingPerFrameBothScoresAndTheOutMarkIncluded()
     {
@@ -31,16 +42,10 @@ public class PlayAllocationTest
         game.Host.RunFor(1);
         duel.ButtonFindMatch_Click();
         Assert.True(game.Host.RunUntil(() => ball.isRunGame, 12));
-        game.Host.RunFor(6);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int gcBefore = GC.CollectionCount(0);
-        game.Host.RunFor(20);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        AssertTwentySecondsAllocateNothing(game);
         Assert.True(ball.isRunGame);
         Assert.InRange(duel.iScorePlay, 80, 120);
         Assert.Equal((45, true), (duel.iScoreEnemy, duel.AvatarDie!.ActiveSelf));
-        Assert.Equal(0, allocated);
-        Assert.Equal(gcBefore, GC.CollectionCount(0));
     }
 
     [Fact]
@@ -53,15 +58,8 @@ public class PlayAllocationTest
         game.Boot();
         var ball = game.StartSong(1, 1, speed: 1000);
         game.Tap();
-        // Warm up through the first theme change (15 hits), then measure 20 s of play: some 65 hits, a theme change.
-        game.Host.RunFor(6);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int gcBefore = GC.CollectionCount(0);
-        game.Host.RunFor(20);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        AssertTwentySecondsAllocateNothing(game);
         Assert.True(ball.isRunGame);
         Assert.InRange(ball.idNote, 80, 120);
-        Assert.Equal(0, allocated);
-        Assert.Equal(gcBefore, GC.CollectionCount(0));
     }
 }
