@@ -144,9 +144,12 @@ public static class GameApp
         });
     }
 
-    /// <summary>The one line autoplay prints: {"level":L,"mode":M,"tiles":n,"score":s,"stars":k,"won":b,"award":a,"balance":b}.</summary>
+    /// <summary>
+    /// The one line autoplay prints: {"level":L,"mode":M,"tiles":n,"score":s,"stars":k,"won":b,"award":a,"balance":b},
+    /// and for a duel "enemy":N at its end, the opponent's final score.
+    /// </summary>
     public static string AutoplayJson(Beatbound.Results.RunResult r, int tiles) => System.FormattableString.Invariant(
-        $"{{\"level\":{r.Level},\"mode\":{r.Mode},\"tiles\":{tiles},\"score\":{r.Score},\"stars\":{r.Stars},\"won\":{(r.Won ? "true" : "false")},\"award\":{r.Award},\"balance\":{r.Balance}}}");
+        $"{{\"level\":{r.Level},\"mode\":{r.Mode},\"tiles\":{tiles},\"score\":{r.Score},\"stars\":{r.Stars},\"won\":{(r.Won ? "true" : "false")},\"award\":{r.Award},\"balance\":{r.Balance}{(r.Enemy is int e ? ",\"enemy\":" + e.ToString(System.Globalization.CultureInfo.InvariantCulture) : "")}}}");
 
     private static void RunHeadless(HeadlessHost host, LaunchOptions options)
     {

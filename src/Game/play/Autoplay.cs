@@ -13,8 +13,10 @@ namespace Beatbound.Play;
 /// Plays a song by itself, for tests, benchmarks and demos: after start-up it opens the song in the
 /// mode, starts the run and moves the pointer as a player would, keeping the ball over each coming
 /// tile. With <see cref="MissAt"/> it misses the first judgement after scoring that many points; it
-/// never takes a continue offer, which runs out after its five seconds. When the result is recorded
-/// (award and balance included) it reports it; headless, the game then quits.
+/// never takes a continue offer, which runs out after its five seconds. A duel is started from its
+/// lobby: autoplay clicks the find-match button once it has slid in, and the count-down starts the
+/// ball. When the result is recorded (award and balance included) it reports it; headless, the game
+/// then quits.
 /// </summary>
 public sealed class Autoplay : Component
 {
@@ -48,6 +50,10 @@ public sealed class Autoplay : Component
     private bool bootSeen, opened, pressed, pointerDown;
     private bool missing, failed, everRan;
     private double openedAt;
+    private double lobbySeenAt = double.NaN;
+
+    /// <summary>How long autoplay looks at a duel's lobby, its find-match button in place, before it clicks the button.</summary>
+    public const double LOBBY_LOOK_SECONDS = 1.0;
 
     protected override void OnCreate() => Host.InputOverride = pointer;
 
@@ -75,7 +81,7 @@ public sealed class Autoplay : Component
         var ball = GMS_PLAYERCONTROLLER.instance;
         if (!everRan && !failed && Clock.TimeSinceStart - openedAt > START_TIMEOUT_SECONDS)
         {
-            Fail($"song {Level} in mode {Mode} did not start within {START_TIMEOUT_SECONDS:0} s of being opened" + (Mode == 3 ? " (the duel cannot be played yet)" : ""));
+            Fail($"song {Level} in mode {Mode} did not start within {START_TIMEOUT_SECONDS:0} s of being opened");
             return;
         }
         if (ball == null) return;
@@ -84,11 +90,24 @@ public sealed class Autoplay : Component
         {
             everRan = true;
             pressed = false;
+            // A duel starts by itself: the finger goes down once the ball runs, and the drag steers from there.
+            if (!pointerDown)
+            {
+                pointer.Press(PressPoint.X, PressPoint.Y);
+                pointerDown = true;
+                return;
+            }
             Steer(ball);
             return;
         }
+        // A duel's lobby: the find-match button, clicked as a player would once it stands still where it slid in.
+        if (Mode == 3)
+        {
+            FindMatch(ball);
+            return;
+        }
         // Armed for a start (after loading or a restart): one tap, where no button is.
-        if (!pressed && ball.isStartGame && ball.lstNote.Count > 0 && Mode != 3 && Host.Ui.HitTest(PressPoint) == null)
+        if (!pressed && ball.isStartGame && ball.lstNote.Count > 0 && Host.Ui.HitTest(PressPoint) == null)
         {
             pressed = true;
             missing = false;
@@ -97,6 +116,34 @@ public sealed class Autoplay : Component
         }
         // A granted continue waits for a tap; the pointer may still be down from the run.
         if (ball.isContinues && Host.Ui.HitTest(PressPoint) == null) Tap();
+    }
+
+    /// <summary>Presses the lobby's find-match button and lets go over it on the next frame (a click acts on the release).</summary>
+    private void FindMatch(GMS_PLAYERCONTROLLER ball)
+    {
+        if (GMS_GAMEPLAY.instance is not { } run) return;
+        if (pointerDown)
+        {
+            pointer.Release();
+            pointerDown = false;
+            return;
+        }
+        if (run.Duel != DuelState.Lobby || !ball.isStartGame || ball.lstNote.Count == 0)
+        {
+            lobbySeenAt = double.NaN;
+            return;
+        }
+        if (run.ButtonFindMatch is not { } find || !find.SceneObject.ActiveInHierarchy || find.AnchoredPosition.Y != GMS_GAMEPLAY.FIND_SHOWN_Y) return;
+        // A look at the lobby first, as a player takes (and a screenshot can catch it).
+        if (double.IsNaN(lobbySeenAt)) lobbySeenAt = Clock.TimeSinceStart;
+        if (Clock.TimeSinceStart - lobbySeenAt < LOBBY_LOOK_SECONDS) return;
+        var centre = find.CanvasRect.Center;
+        // Nothing stands over it (a cover still fading, the results).
+        var hit = Host.Ui.HitTest(centre)?.Transform;
+        if (hit != find.Transform && hit?.Parent != find.Transform) return;
+        missing = false;
+        pointer.Press(centre.X, centre.Y);
+        pointerDown = true;
     }
 
     private void Tap()
@@ -161,7 +208,7 @@ public sealed class Autoplay : Component
     private void Steer(GMS_PLAYERCONTROLLER ball)
     {
         if (ball.Cam == null || ball.lstNote.Count == 0) return;
-        int score = GMS_GAMEPLAY.instance?.iScore ?? 0;
+        int score = GMS_GAMEPLAY.instance is { } run ? (Mode == 3 ? run.iScorePlay : run.iScore) : 0;
         if (MissAt >= 0 && !missing && score >= MissAt) missing = true;
         int target = Math.Min(ball.idNote, ball.lstNote.Count - 1);
         float wantX = ball.lstNote[target].Transform.Position.X + (missing ? 400f : 0f);

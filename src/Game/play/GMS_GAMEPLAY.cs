@@ -12,9 +12,9 @@ namespace Beatbound.Play;
 /// <summary>
 /// The run flow of the play screen: takes the laid track and hands it to the ball, lifts the loading
 /// cover, swings the drag hint until the run starts, keeps score and stars, and hands the result of a
-/// run to the results screen.
+/// run to the results screen. The duel's lobby, search, count-down and scores are in GMS_GAMEPLAY.Duel.cs.
 /// </summary>
-public sealed class GMS_GAMEPLAY : Manager<GMS_GAMEPLAY>
+public sealed partial class GMS_GAMEPLAY : Manager<GMS_GAMEPLAY>
 {
     public SceneObject? Tutorials;
     public SceneObject? ENDGAME;
@@ -83,9 +83,11 @@ public sealed class GMS_GAMEPLAY : Manager<GMS_GAMEPLAY>
         Tutorials?.SetActive(true);
         GMS_PLAYERCONTROLLER.instance?.getDataPlayer(idMode, lstNote, lstInfoNode, speedLevel);
         infoNoteEndMap = lstInfoNode.Count > 0 ? lstInfoNode[^1] : null;
+        if (txtHint != null) txtHint.Text = idMode == 3 ? HINT_DUEL : HINT_TAP;
         if (idMode == 3) ShowDuelLobby();
         else
         {
+            Duel = DuelState.None;
             MODE_3_ONLINE?.SetActive(false);
             if (ScoreOnGame != null)
             {
@@ -95,26 +97,6 @@ public sealed class GMS_GAMEPLAY : Manager<GMS_GAMEPLAY>
         }
         BgContentHelp?.TweenColor(BgContentHelp.Color.WithAlpha(0), 0.45f);
         if (BgLoading != null) BgLoading.TweenColor(BgLoading.Color.WithAlpha(0), 0.5f).OnComplete(hideLoading);
-    }
-
-    /// <summary>
-    /// The duel's lobby: no score label, the duel overlay, and the back button sliding in after half a second. Until
-    /// matchmaking is in, the overlay's notice tells the player that duels cannot be played yet, and the back
-    /// button is the way out (a tap never starts a duel's run).
-    /// </summary>
-    private void ShowDuelLobby()
-    {
-        // The hint says "tap to start", which a duel's run never does until matchmaking is in.
-        HandStop();
-        ScoreOnGame?.SceneObject.SetActive(false);
-        MODE_3_ONLINE?.SetActive(true);
-        BGCount?.SceneObject.SetActive(true);
-        if (ButtonBack != null)
-        {
-            ButtonBack.SceneObject.SetActive(true);
-            if (ButtonBack.GetComponent<UiButton>() is { } b) b.Interactable = true;
-            ButtonBack.TweenAnchoredX(BACK_SHOWN_X, 0.25f).SetDelay(0.5f);
-        }
     }
 
     /// <summary>Anchored X of the lobby's back button when shown, and when gone.</summary>
@@ -133,6 +115,7 @@ public sealed class GMS_GAMEPLAY : Manager<GMS_GAMEPLAY>
             back.Interactable = false;
         }
         Audio.GMS_SFX.instance?.ClipClick();
+        LeaveDuel();
         GMS_SPAWNLEVEL.instance?.DestroyMap();
         GMS_PLAYERCONTROLLER.instance?.Home();
         SlideAway(ScoreOnlineMove, y: 500);
@@ -177,17 +160,6 @@ public sealed class GMS_GAMEPLAY : Manager<GMS_GAMEPLAY>
         t.TweenScale(1f, 0.15f);
     }
 
-    /// <summary>The duel's point; the duel screens come with the online duel.</summary>
-    public void ScoreOnlinePlus() => iScorePlay++;
-
-    /// <summary>The duel opponent scores one more and the duel panel shows it (under the results of a lost duel).</summary>
-    public void PlusScoreEnemy()
-    {
-        iScoreEnemy++;
-        if (Score_Online_Enemy != null)
-            Score_Online_Enemy.Text = iScoreEnemy < scoreTexts.Length ? scoreTexts[iScoreEnemy] : iScoreEnemy.ToString(CultureInfo.InvariantCulture);
-    }
-
     public void StarPlus()
     {
         iStar++;
@@ -205,6 +177,7 @@ public sealed class GMS_GAMEPLAY : Manager<GMS_GAMEPLAY>
             score = iScorePlay;
             won = iScorePlay > iScoreEnemy;
             stars = won ? 3 : 0;
+            EndDuel();
         }
         GMS_ENDGAME.instance?.LoseDone(idLevel, idMode, score, stars, won, nameLevel);
     }

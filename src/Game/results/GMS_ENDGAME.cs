@@ -13,8 +13,8 @@ using Microsoft.Extensions.Logging;
 
 namespace Beatbound.Results;
 
-/// <summary>What a finished run came to, as recorded.</summary>
-public readonly record struct RunResult(int Level, int Mode, int Score, int Stars, bool Won, int Award, int Balance);
+/// <summary>What a finished run came to, as recorded; for a duel, also the opponent's final score.</summary>
+public readonly record struct RunResult(int Level, int Mode, int Score, int Stars, bool Won, int Award, int Balance, int? Enemy = null);
 
 /// <summary>Where the results screen is.</summary>
 public enum EndGameState
@@ -96,6 +96,11 @@ public sealed class GMS_ENDGAME : Manager<GMS_ENDGAME>
 
     /// <summary>The card's headline (won or lost); not required.</summary>
     public UiLabel? TitleEndGame;
+
+    /// <summary>The duel panel's verdict; not required.</summary>
+    public UiLabel? DuelVerdict;
+
+    public const string DUEL_WON = "YOU WIN!", DUEL_LOST = "YOU LOSE";
 
     /// <summary>Raised once a run's result is recorded (autoplay and tests listen).</summary>
     public event Action<RunResult>? Recorded;
@@ -223,10 +228,15 @@ public sealed class GMS_ENDGAME : Manager<GMS_ENDGAME>
         HideStar(Star_2);
         HideStar(Star_3);
 
+        // The opponent's score as the duel ended, before the lost duel's opponent plays on.
+        int? enemy = idMode == 3 ? GMS_GAMEPLAY.instance?.iScoreEnemy : null;
+        // In a duel the score card stands where the headline is; the verdict is on the duel panel.
+        TitleEndGame?.SceneObject.SetActive(idMode != 3);
         if (idMode == 3)
         {
             ONLINE?.SetActive(true);
             OFFLINE?.SetActive(false);
+            if (DuelVerdict != null) DuelVerdict.Text = isWin ? DUEL_WON : DUEL_LOST;
             if (isWin)
             {
                 iStarEndGame = 3;
@@ -264,7 +274,7 @@ public sealed class GMS_ENDGAME : Manager<GMS_ENDGAME>
         if (iDiamondPlus == 0) Buttonx2Diamond?.SetActive(false);
         if (TitleEndGame != null) TitleEndGame.Text = isWin ? "CLEAR!" : "GAME OVER";
 
-        var result = new RunResult(idLevel, idMode, iScoreEndGame, iStarEndGame, isWin, iDiamondPlus, data?.getKEY_DIAMOND() ?? 0);
+        var result = new RunResult(idLevel, idMode, iScoreEndGame, iStarEndGame, isWin, iDiamondPlus, data?.getKEY_DIAMOND() ?? 0, enemy);
         LastResult = result;
         RecordCount++;
         log.LogInformation(
@@ -474,6 +484,8 @@ public sealed class GMS_ENDGAME : Manager<GMS_ENDGAME>
         BgConvert.ins?.LoadResetBG();
         ParkCard();
         GMS_GAMEPLAY.instance?.ResetValue();
+        // A duel goes back to its lobby before the ball is put back.
+        if (idMode == 3) GMS_GAMEPLAY.instance?.RestarMode3();
         GMS_PLAYERCONTROLLER.instance?.Restart();
         PLAYER?.SetActive(true);
         GMS_ADS.instance?.RequestAds_Native();

@@ -74,13 +74,13 @@ public static class GameScenes
 
         // The play scene: camera, backgrounds, scenery and the track's templates; then the ball and the play screen.
         var gameplay = PlayAuthoring.BuildPlayUi(playCanvas, coverCanvas, menu);
+        DuelAuthoring.Build(gameplay, resources);
         var play = PlayScene.Build(scene, playCanvas, menuCanvas, menu, gameplay);
         var world = new SceneObject(scene, "PlayWorld");
         var ball = PlayAuthoring.BuildBall(scene, play.Camera.GetComponent<Camera>()!, world);
         PlayAuthoring.WireCameraAndScenery(play, ball);
         ResultsAuthoring.Wire(gameplay.ENDGAME!.GetComponent<Results.GMS_ENDGAME>()!, gameplay, play, ball, menu);
         menu.GetComponent<GMS_LEVEL>()!.SHOWMODE = ModePickerAuthoring.Build(menu, gameplay).SceneObject;
-        ModePickerAuthoring.BuildDuelLobby(gameplay);
         WireShopAndSettings(menuCanvas, menu, game.GetComponent<GMS_GAMEMANAGER>()!, gameplay, resources);
 
         // The loader sits on a see-through cover above everything that swallows presses until start-up is done.

@@ -9,8 +9,7 @@ namespace Beatbound.Scenes;
 
 /// <summary>
 /// The mode picker as an editor would author it: a dimmer over the song list holding the panel (scaled to nothing
-/// while closed) with the song's name and singer, a close button, the highlight frame and the three mode entries;
-/// and the duel lobby's overlay on the play screen with its back button.
+/// while closed) with the song's name and singer, a close button, the highlight frame and the three mode entries.
 /// </summary>
 public static class ModePickerAuthoring
 {
@@ -78,24 +77,5 @@ public static class ModePickerAuthoring
         info.PriceLock.ShadowColor = new Color(0, 0, 0, 0.45f);
         Ui.Image(price, "Diamond", new Vector2(0, 0.5f), new Vector2(-14, 2), new Vector2(46, 46), Ui.Sprite("ui", "diamond"));
         return info;
-    }
-
-    /// <summary>
-    /// The duel lobby on the play screen: a dark backdrop, the notice that duels cannot be played yet, and the back
-    /// button parked off the left edge (it slides in when a duel's track is laid).
-    /// </summary>
-    public static void BuildDuelLobby(GMS_GAMEPLAY gameplay)
-    {
-        var play = gameplay.SceneObject;
-        var lobby = Ui.Stretch(play, "MODE_3_ONLINE", active: false);
-        gameplay.MODE_3_ONLINE = lobby;
-        var card = MenuAuthoring.Card(lobby, "Notice", Ui.Center, new Vector2(0, 140), new Vector2(600, 300));
-        Ui.Image(card, "Vs", Ui.Top, new Vector2(0, -10), new Vector2(130, 130), Ui.Sprite("ui", "vs"));
-        Ui.Label(card, "Title", Ui.Center, new Vector2(0, -10), new Vector2(560, 60), "Online duels are coming soon", 36, color: Ui.Gold);
-        Ui.Label(card, "Text", Ui.Center, new Vector2(0, -80), new Vector2(540, 90), "Go back and play this song in normal or endless mode.", 28, color: ResultsAuthoring.Dim);
-
-        // Anchored to the top centre: at X −315 it stands in the top-left corner, at −415 off the screen.
-        var back = Ui.Button(lobby, "ButtonBack", Ui.Top, new Vector2(GMS_GAMEPLAY.BACK_HIDDEN_X, -80), new Vector2(96, 96), Ui.Sprite("ui", "icon_back"), gameplay.ButtonBackMenu);
-        gameplay.ButtonBack = back.GetComponent<UiRect>();
     }
 }

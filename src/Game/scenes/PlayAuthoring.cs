@@ -98,7 +98,7 @@ public static class PlayAuthoring
         gameplay.ScoreOnGame = score;
 
         var tutorials = Ui.Rect(play, "Tutorials", Ui.Bottom, new Vector2(0, 175), new Vector2(700, 300));
-        Ui.Label(tutorials, "Hint", Ui.Bottom, new Vector2(0, 20), new Vector2(680, 60), "Tap to start · drag to steer", 34, color: new Color(1, 1, 1, 0.9f));
+        gameplay.txtHint = Ui.Label(tutorials, "Hint", Ui.Bottom, new Vector2(0, 20), new Vector2(680, 60), GMS_GAMEPLAY.HINT_TAP, 34, color: new Color(1, 1, 1, 0.9f));
         var hand = Ui.Rect(tutorials, "Hand", Ui.Center, new Vector2(250, 10), new Vector2(120, 120));
         Ui.Image(hand, Ui.Sprite("ui", "hand"));
         gameplay.Tutorials = tutorials;
@@ -111,7 +111,8 @@ public static class PlayAuthoring
         var help = Ui.Rect(loading, "BgContentHelp", Ui.Center, new Vector2(0, 60), new Vector2(560, 700));
         gameplay.BgContentHelp = Ui.Image(help, Ui.Sprite("ui", "help"));
 
-        gameplay.ENDGAME = ResultsAuthoring.Build(playCanvas).SceneObject;
+        // The results screen lies on the play screen, so the duel's score card (added after it) can stand over it.
+        gameplay.ENDGAME = ResultsAuthoring.Build(play).SceneObject;
         return gameplay;
     }
 }

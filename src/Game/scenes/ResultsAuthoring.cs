@@ -127,9 +127,14 @@ public static class ResultsAuthoring
         endgame.DiamondPlusEndGame = AwardRow(offline, "DiamondPlusEndGame");
         endgame.OFFLINE = offline;
 
-        // The duel: the award alone.
+        // The duel: the verdict and the award. The duel's score card stands over the card under the song's name, where
+        // the headline is in modes 1 and 2.
         var online = Ui.Stretch(card, "ONLINE", active: false);
-        Ui.Label(online, "AwardCaption", Ui.Top, new Vector2(0, -470), new Vector2(400, 40), "DUEL REWARD", 28, color: Dim);
+        var verdict = Ui.Label(online, "DuelVerdict", Ui.Top, new Vector2(0, -478), new Vector2(560, 80), "", 60, color: Ui.Gold);
+        verdict.OutlineColor = new Color(0.25f, 0.1f, 0, 0.8f);
+        verdict.OutlineWidth = 3;
+        endgame.DuelVerdict = verdict;
+        Ui.Label(online, "AwardCaption", Ui.Top, new Vector2(0, -570), new Vector2(400, 40), "DUEL REWARD", 28, color: Dim);
         endgame.DiamondPlusEndGameOnline = AwardRow(online, "DiamondPlusEndGameOnline");
         endgame.ONLINE = online;
 

@@ -214,7 +214,7 @@ public class ModePickerTest
     }
 
     [Fact]
-    public void TheDuelEntryOpensTheLobbyWhichSaysItCannotPlayYetAndItsBackButtonGoesHome()
+    public void TheDuelEntryOpensTheLobbyWhoseBackButtonGoesHome()
     {
         using var m = new MenuGame();
         m.Prefs.SetInt("KEY_DIAMOND", 60);
@@ -231,10 +231,11 @@ public class ModePickerTest
         m.Game.Host.RunFor(0.8);
         Assert.Equal(GMS_GAMEPLAY.BACK_SHOWN_X, run.ButtonBack!.AnchoredPosition.X);
 
-        // A tap on the track never starts a duel.
-        m.Game.Tap(360, 400);
+        // A tap on the track (below the find-match button) never starts a duel, nor a search.
+        m.Game.Tap(360, 200);
         m.Game.Host.RunFor(0.5);
         Assert.False(GMS_PLAYERCONTROLLER.instance!.isRunGame);
+        Assert.Equal(DuelState.Lobby, run.Duel);
 
         int count = m.Prefs.GetInt("KEY_COUNTRATE");
         m.Effects();

@@ -13,7 +13,9 @@ public class AutoplayTest : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
-    private JsonElement Run(params string[] args)
+    private JsonElement Run(params string[] args) => RunIn(dir, args);
+
+    private static JsonElement RunIn(string dataDir, params string[] args)
     {
         var output = new StringWriter();
         var stdout = Console.Out;
@@ -21,7 +23,7 @@ public class AutoplayTest : IDisposable
         int code;
         try
         {
-            code = GameApp.Run(new[] { "--headless", "--data-dir", dir }.Concat(args).ToArray());
+            code = GameApp.Run(new[] { "--headless", "--data-dir", dataDir }.Concat(args).ToArray());
         }
         finally
         {
@@ -85,6 +87,54 @@ public class AutoplayTest : IDisposable
         Assert.Equal(line.GetProperty("score").GetInt32(), stored.GetProperty($"KEY_LEVEL_SCORE{song[0]}_{mode}").GetInt32());
     }
 
+    /// <summary>
+    /// Duels of song 1 on one seed, each from a fresh start: the opponent goes out at the same score every time, and a
+    /// duel is won exactly when the player's miss comes after more points than that; a tie loses.
+    /// </summary>
+    [Theory]
+    [InlineData(11)]
+    [InlineData(2024)]
+    public void DuelsAreWonExactlyWhenTheMissComesAfterMoreThanTheOpponentsFinalScore(int seed)
+    {
+        string Seed = "--Game:Seed=" + seed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int runs = 0;
+        JsonElement Duel(int missAt, out int wins)
+        {
+            string data = Path.Combine(dir, "run" + (runs++).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var r = RunIn(data, "--autoplay", "1:3", "--miss-at", missAt.ToString(System.Globalization.CultureInfo.InvariantCulture), Seed);
+            var stored = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "progress.json"))).RootElement;
+            wins = stored.TryGetProperty("KEY_WIN", out var w) ? w.GetInt32() : 0;
+            return r;
+        }
+
+        // Far past any first opponent (50 to 99 points): the opponent's final score shows.
+        var far = Duel(150, out _);
+        int final = far.GetProperty("enemy").GetInt32();
+        Assert.InRange(final, 50, 99);
+
+        // (Tile 0 is judged as the ball starts, before any drag: a duel scores at least 1.)
+        foreach (int k in new[] { 1, 7, final - 1, final, final + 1, final + 2, 150 })
+        {
+            var r = Duel(k, out int wins);
+            bool won = k > final;
+            Assert.Equal(3, r.GetProperty("mode").GetInt32());
+            Assert.Equal(k, r.GetProperty("score").GetInt32());
+            Assert.Equal(Math.Min(k, final), r.GetProperty("enemy").GetInt32());
+            Assert.Equal(won, r.GetProperty("won").GetBoolean());
+            Assert.Equal(won ? 3 : 0, r.GetProperty("stars").GetInt32());
+            Assert.Equal(k / 10 + (won ? 50 : 10), r.GetProperty("award").GetInt32());
+            Assert.Equal(r.GetProperty("award").GetInt32(), r.GetProperty("balance").GetInt32());
+            Assert.Equal(won ? 1 : 0, wins);
+        }
+    }
+
+    [Fact]
+    public void OnlyADuelsLineCarriesTheOpponentsScore()
+    {
+        var r = Run("--autoplay", "1:1", "--miss-at", "3");
+        Assert.False(r.TryGetProperty("enemy", out _));
+    }
+
     [Theory]
     [InlineData(5, 0)]   // before the first star line
     [InlineData(60, 1)]  // past the first star line (a third of the track)
@@ -104,12 +154,14 @@ public class AutoplayRefusalTest
     [InlineData(99, 1, null, "there is no song 99")]
     [InlineData(1, 1, "{ not json", "the note map of song 1 was refused")]
     [InlineData(2, 2, "{\"ListNote\":[]}", "the note map of song 2 was refused")]
-    [InlineData(1, 3, null, "did not start within 60 s")]
-    public void TestItSaysWhyAndQuitsWithAnErrorCode(int level, int mode, string? map, string why)
+    [InlineData(1, 3, null, "did not start within 60 s", true)]
+    public void TestItSaysWhyAndQuitsWithAnErrorCode(int level, int mode, string? map, string why, bool noFindMatch = false)
     {
         using var game = new GameHarness();
         if (map != null) game.Maps[$"LevelData/Level_{level}"] = map;
         game.Boot();
+        // A duel's lobby without its find-match button: the run never starts.
+        if (noFindMatch) Beatbound.Play.GMS_GAMEPLAY.instance!.ButtonFindMatch = null;
         string? failure = null;
         int reports = 0;
         new Beatbound.Platform.Scenes.SceneObject(game.Host.ActiveScene!, "Autoplay").AddComponent(new Beatbound.Play.Autoplay

@@ -86,7 +86,8 @@ public class ResultsScreenTest
         if (mode != 3) Assert.Equal(score.ToString(), e.ScoreEndGame!.Text);
         Assert.Equal((Balance + award).ToString(), e.DiamondEndGame.Text);
         Assert.Equal(0f, e.MenuMoveEndGame!.AnchoredPosition.Y);
-        Assert.Equal(new RunResult(1, mode, score, shownStars, won, award, Balance + award), e.LastResult);
+        // A duel's result also says where the opponent's score stood (no duel ran here: 0).
+        Assert.Equal(new RunResult(1, mode, score, shownStars, won, award, Balance + award, mode == 3 ? 0 : null), e.LastResult);
     }
 
     private static GMS_RaceLoop PlaySceneryPiece()
