@@ -13,7 +13,16 @@ public sealed class Waveform
     /// <summary>Length of one peak's stretch of the song, in seconds.</summary>
     public const double BUCKET_SECONDS = 0.01;
 
-    public Waveform(float[] peaks) => Peaks = peaks;
+    public Waveform(float[] peaks)
+    {
+        Peaks = peaks;
+        float max = 0;
+        foreach (float p in peaks) max = MathF.Max(max, p);
+        Loudest = max;
+    }
+
+    /// <summary>The loudest peak of the whole song.</summary>
+    public float Loudest { get; }
 
     /// <summary>The peak of each stretch, in song order.</summary>
     public float[] Peaks { get; }
@@ -165,7 +174,9 @@ public sealed class WaveformView : Component
         for (int i = 0; i < BAR_COUNT; i++)
         {
             double t = (first + i) * BAR_SECONDS;
-            float peak = t < 0 || t >= Wave.Length ? 0 : Wave.PeakBetween(t, t + BAR_SECONDS);
+            float peak = t < 0 || t >= Wave.Length || Wave.Loudest <= 0 ? 0 : Wave.PeakBetween(t, t + BAR_SECONDS) / Wave.Loudest;
+            // Squared, so the beats stand out of a dense mix.
+            peak *= peak;
             var bar = bars[i];
             if (peak <= 0.002f)
             {
