@@ -30,8 +30,17 @@ public static class RecorderScene
     /// <summary>When true, the game reads a song's note map from the output folder first (to play an export without repackaging).</summary>
     public const string PLAY_EXPORTED_SETTING = "Recorder:PlayExported";
 
-    /// <summary>The camera's height above the floor: about three seconds of the slowest song fill the screen.</summary>
-    public const float CAMERA_HEIGHT = 2200f;
+    /// <summary>The camera's height above the floor: about four seconds of the slowest song fill the screen.</summary>
+    public const float CAMERA_HEIGHT = 2800f;
+
+    /// <summary>Where the camera looks before the recording starts: the start line and the templates below it.</summary>
+    public const float CAMERA_START_Y = -700f;
+
+    /// <summary>The templates' distance below the start: one row each, so none covers another (their x are close).</summary>
+    public static float TemplateY(int type) => -350f - 230f * RowOf[type - 1];
+
+    // Rows from the top: plain; far left and far right; left; right; the two-winged ones one to a row.
+    private static readonly int[] RowOf = [0, 1, 2, 3, 1, 4, 5, 6];
 
     /// <summary>The x of each template in the scene: plain at the centre, then far left, left, right, far right, and the three double-winged ones.</summary>
     public static readonly float[] TemplateX = [0, -210, -100, 100, 210, -210, 0, 210];
@@ -68,7 +77,7 @@ public static class RecorderScene
         new SceneObject(scene, "ASSETBUNDLE").AddComponent<GMS_ASSETBUNDLES>();
 
         var camera = new SceneObject(scene, "Main Camera");
-        camera.Transform.Position = new Vector3(0, 0, -CAMERA_HEIGHT);
+        camera.Transform.Position = new Vector3(0, CAMERA_START_Y, -CAMERA_HEIGHT);
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         cam.FarClip = 20000f;
@@ -100,14 +109,14 @@ public static class RecorderScene
             TracksFolder = TracksFolder(settings, files),
         });
 
-        // The eight templates, laid out below the start: plain and single-winged in one row, double-winged in the next.
+        // The eight templates, laid out below the start at their x, each labelled with its key.
         var palette = new SceneObject(scene, "Templates");
         var notes = new SceneObject[8];
         for (int type = 1; type <= 8; type++)
         {
             int t = type;
             create.NoteTemplates.Add(new Template("Note" + t, scene, s => PlayScene.BuildTile(s, t)));
-            float y = type <= 5 ? -560f : -860f;
+            float y = TemplateY(t);
             var note = PlayScene.BuildTile(scene, t);
             note.Transform.SetParent(palette.Transform, worldPositionStays: false);
             note.Transform.Position = new Vector3(TemplateX[t - 1], y, 0);
