@@ -34,6 +34,38 @@ public class GameWindowTests : IDisposable
         if (artifacts.Length > 0) File.Copy(shot, Path.Combine(artifacts, "game-menu-2s.png"), overwrite: true);
     }
 
+    [DisplayFact]
+    public void TheRecorderInAWindowFollowsItsHeadOverTheTilesItLays()
+    {
+        Directory.CreateDirectory(dir);
+        string script = Path.Combine(dir, "keys.txt");
+        File.WriteAllText(script, "0.2 Space\n0.6 A\n1.0 F\n");
+        string shot = Path.Combine(dir, "recorder.png");
+        int code = GameApp.Run(new[] { "--data-dir", dir, "--recorder", "1", "--input-script", script, "--screenshot", shot, "--at", "1.5", "--Window:Hidden=true", "--Window:Width=540", "--Window:Height=960" });
+        Assert.Equal(0, code);
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+
+        // Recording, the camera is on the head: its red line crosses the middle of the screen (before Space it lies
+        // a fifth of the way down), and the tiles laid behind it are below.
+        Assert.True(Count(img, 60, 474, 480, 486, (r, g, b) => r > 200 && g < 140 && b < 160) > 300, "the head's line crosses the middle");
+        Assert.True(Count(img, 0, 500, 540, 860, (r, g, b) => r < 80 && g > 150 && b > 200) > 2000, "tiles lie behind the head");
+
+        string artifacts = Environment.GetEnvironmentVariable("BEATBOUND_TEST_ARTIFACTS") ?? "";
+        if (artifacts.Length > 0) File.Copy(shot, Path.Combine(artifacts, "recorder-1.5s.png"), overwrite: true);
+    }
+
+    private static int Count(ImageResult img, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> match)
+    {
+        int count = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * img.Width + x) * 3;
+                if (match(img.Data[i], img.Data[i + 1], img.Data[i + 2])) count++;
+            }
+        return count;
+    }
+
     private static double Brightness(ImageResult img, int x0, int y0, int x1, int y1)
     {
         long sum = 0, n = 0;

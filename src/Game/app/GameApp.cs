@@ -88,10 +88,27 @@ public static class GameApp
         Install(host, paths, settings, prefs, logs, dataError);
         GameScenes.Register(host, scene => AddLaunchObjects(scene, options));
         if (options.Track is { } track) TrackCommands.Install(host, track, Console.Out);
+        if (options.InputScript is { } scriptFile)
+        {
+            string? problem = InstallInputScript(host, scriptFile);
+            if (problem != null)
+            {
+                Console.Error.WriteLine(problem);
+                host.Audio.Dispose();
+                (host as IDisposable)?.Dispose();
+                return 64;
+            }
+        }
+        if (options.Recorder is int recordId)
+        {
+            Beatbound.Authoring.RecorderScene.Register(host, recordId);
+            // Headless, a frame is one physics step, so a scripted press is seen within one step of its time.
+            if (host is HeadlessHost h) h.FrameTicks = host.Clock.FixedStepTicks;
+        }
 
         try
         {
-            host.LoadScene(GameScenes.Opening);
+            host.LoadScene(options.Recorder != null ? Beatbound.Authoring.RecorderScene.Name : GameScenes.Opening);
             if (host is HeadlessHost headless) RunHeadless(headless, options);
             else WindowHostFactory.Run(host, options);
         }
@@ -125,6 +142,30 @@ public static class GameApp
         if (host.TryGetService<ISpriteLibrary>() == null)
             host.AddService<ISpriteLibrary>(new SpriteLibrary(Path.Combine(ResourcesRoot, "Art"), logs.CreateLogger("Sprites")));
         host.AddEndOfFrame(prefs.Flush);
+    }
+
+    /// <summary>Plays the input script <paramref name="file"/> over the host's own input; the reason when it cannot be used.</summary>
+    public static string? InstallInputScript(Host host, string file)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"The input script {file} cannot be read: {e.Message}";
+        }
+        try
+        {
+            var events = Beatbound.Platform.Input.InputScript.Parse(text, file);
+            host.InputOverride = new Beatbound.Platform.Input.ScriptedInputSource(events, host.OwnInput, () => host.Clock.Ticks, GameClock.TicksPerSecond);
+            return null;
+        }
+        catch (Beatbound.Platform.Input.InputScriptException e)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>Objects a launch adds to "Gameplay": the autoplayer when asked for.</summary>

@@ -14,6 +14,12 @@ public sealed class LaunchOptions
     public (int Level, int Mode)? Autoplay { get; private set; }
     public int MissAt { get; private set; } = -1;
     public TrackCommand? Track { get; private set; }
+
+    /// <summary>The song id the level recorder starts with (<c>--recorder LEVEL</c>), or null for the game.</summary>
+    public int? Recorder { get; private set; }
+
+    /// <summary>A timed input script to play over the keyboard and mouse (<c>--input-script FILE</c>).</summary>
+    public string? InputScript { get; private set; }
     public List<string> SettingOverrides { get; } = new();
 
     public const string Usage = """
@@ -25,6 +31,8 @@ public sealed class LaunchOptions
           --screenshot FILE --at S   save a PNG of the window at game time S (window only)
           --autoplay LEVEL:MODE      play that song in that mode by itself, print the result as JSON, quit
           --miss-at K                with --autoplay: miss the first landing after scoring K points
+          --recorder LEVEL           open the level recorder on that song (0 or any id: K loads the next id's stored track)
+          --input-script FILE        play timed input: lines "SECONDS KEY" (Space, Enter, Z ...) or "SECONDS tap X Y"
           --Section:Key=value        override any setting (see Resources/settings.json)
           --help                     this text
         """ + "\n" + TrackCommand.Usage;
@@ -54,6 +62,15 @@ public sealed class LaunchOptions
                         throw new ArgumentException("--miss-at needs a whole number of points.");
                     o.MissAt = k;
                     break;
+                case "--recorder":
+                    if (!int.TryParse(Value(args, ref i, a), NumberStyles.None, CultureInfo.InvariantCulture, out int id))
+                        throw new ArgumentException("--recorder needs a song id, a whole number from 0 up.");
+                    o.Recorder = id;
+                    break;
+                case "--input-script":
+                    o.InputScript = Value(args, ref i, a);
+                    if (string.IsNullOrWhiteSpace(o.InputScript)) throw new ArgumentException("--input-script needs a file, not an empty text.");
+                    break;
                 case TrackCommand.DumpFlag or TrackCommand.ShowFlag:
                     o.Track = TrackCommand.Parse(a, Value(args, ref i, a));
                     o.Headless |= !o.Track.Show;
@@ -68,6 +85,9 @@ public sealed class LaunchOptions
                     break;
             }
         }
+        // Autoplay drives the input itself, and the recorder is a scene of its own.
+        if (o.Autoplay != null && o.InputScript != null) throw new ArgumentException("--input-script cannot be used with --autoplay, which plays by itself.");
+        if (o.Recorder != null && (o.Autoplay != null || o.Track != null)) throw new ArgumentException("--recorder opens the level recorder; it cannot be used with --autoplay, --dump-track or --show-track.");
         if (o.ScreenshotFile != null && o.ScreenshotAt == null) throw new ArgumentException("--screenshot needs --at SECONDS.");
         if (o.ScreenshotFile != null && o.Headless) throw new ArgumentException("--screenshot needs a window; drop --headless.");
         return o;

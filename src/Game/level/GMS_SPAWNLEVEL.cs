@@ -109,7 +109,8 @@ public sealed class GMS_SPAWNLEVEL : Manager<GMS_SPAWNLEVEL>
         string file = NoteMap.FileNameOf(idLevel);
         try
         {
-            notes = NoteMap.Parse(Host.GetService<IResourceLoader>().LoadText(NoteMap.ResourcePathOf(idLevel)), file);
+            string? text = ExportedMap(idLevel, ref file) ?? Host.GetService<IResourceLoader>().LoadText(NoteMap.ResourcePathOf(idLevel));
+            notes = NoteMap.Parse(text, file);
             for (int i = 0; i < notes.Length; i++)
                 if (notes[i].Type > lstNoteTemplate.Count)
                     throw new NoteMapException(file, $"tile {i} has \"type\" {notes[i].Type}, which has no tile template");
@@ -121,6 +122,23 @@ public sealed class GMS_SPAWNLEVEL : Manager<GMS_SPAWNLEVEL>
             Refuse(idLevel, idMode, e);
             return false;
         }
+    }
+
+    /// <summary>
+    /// With the setting to play exported note maps on, a map the level recorder wrote to its output folder comes
+    /// before the packaged one, so an export is played without repackaging the game.
+    /// </summary>
+    private string? ExportedMap(int idLevel, ref string file)
+    {
+        var settings = Host.TryGetService<Platform.Settings.GameSettings>();
+        if (settings == null || !settings.GetBool(Authoring.RecorderScene.PLAY_EXPORTED_SETTING, false)) return null;
+        var files = Host.GetService<Platform.Os.IFileAccess>();
+        string path = files.Combine(Authoring.RecorderScene.OutputFolder(settings, files), "Level_" + idLevel.ToString(CultureInfo.InvariantCulture) + ".json");
+        var bytes = files.ReadAllBytes(path);
+        if (bytes == null) return null;
+        file = path;
+        log.LogInformation("Song {Level} plays the exported note map {File}", idLevel, path);
+        return System.Text.Encoding.UTF8.GetString(bytes);
     }
 
     /// <summary>

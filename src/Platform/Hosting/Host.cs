@@ -107,6 +107,9 @@ public abstract partial class Host
 
     protected abstract IInputSource InputSource { get; }
 
+    /// <summary>The host's own input (the window's keyboard and mouse, or the headless script), whatever overrides it.</summary>
+    public IInputSource OwnInput => InputSource;
+
     /// <summary>When set, input comes from here instead of the host's own source (autoplay drives a window this way).</summary>
     public IInputSource? InputOverride { get; set; }
 

@@ -209,6 +209,12 @@ public class LaunchTest : IDisposable
     [InlineData("--quit-after")]
     [InlineData("--quit-after", "soon")]
     [InlineData("--screenshot", "a.png")]
+    [InlineData("--recorder", "-1")]
+    [InlineData("--recorder", "one")]
+    [InlineData("--recorder", "1", "--autoplay", "1:1")]
+    [InlineData("--recorder", "1", "--dump-track", "1:1")]
+    [InlineData("--input-script", "keys.txt", "--autoplay", "1:1")]
+    [InlineData("--input-script", "")]
     public void BadCommandLineSaysWhatIsWrong(params string[] args)
         => Assert.Equal(64, GameApp.Run(args));
 }

@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Beatbound.Platform.Input;
+
+/// <summary>One timed action of an input script: a key pressed for one frame, or a tap at a canvas point.</summary>
+public readonly record struct ScriptEvent(double Seconds, Key Key, Vector2? Tap = null);
+
+/// <summary>An input script that cannot be used: names the line and the fault.</summary>
+public sealed class InputScriptException(string message) : Exception(message);
+
+/// <summary>
+/// A timed input script: one action a line, <c>SECONDS KEY</c> (a key pressed for one frame, named as in
+/// <see cref="Key"/>: Space, Enter, Escape, Up, A ... Z, D0 ... D9, F1 ... F12, case ignored) or
+/// <c>SECONDS tap X Y</c> (a press and, one frame later, its release at that canvas point, origin bottom-left).
+/// Seconds count from the first frame the script sees. Blank lines and lines starting with "#" are skipped.
+/// </summary>
+public static class InputScript
+{
+    /// <summary>Most lines read; a script is typed or generated for one session, not a log.</summary>
+    public const int MAX_LINES = 100_000;
+
+    /// <exception cref="InputScriptException">A line is not an action; the message gives its number and why.</exception>
+    public static List<ScriptEvent> Parse(string text, string source)
+    {
+        var events = new List<ScriptEvent>();
+        string[] lines = text.Split('\n');
+        if (lines.Length > MAX_LINES) throw new InputScriptException($"The input script {source} has {lines.Length} lines; at most {MAX_LINES} are read.");
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            string where = $"The input script {source}, line {i + 1} (\"{line}\")";
+            if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0)
+                throw new InputScriptException($"{where}: starts with \"{parts[0]}\", not a number of seconds.");
+            if (parts.Length == 4 && parts[1].Equals("tap", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x)
+                    || !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
+                    throw new InputScriptException($"{where}: a tap needs two numbers, X and Y in canvas units.");
+                events.Add(new ScriptEvent(s, Key.None, new Vector2(x, y)));
+                continue;
+            }
+            if (parts.Length != 2)
+                throw new InputScriptException($"{where}: a line is \"SECONDS KEY\" or \"SECONDS tap X Y\".");
+            if (!Enum.TryParse(parts[1], ignoreCase: true, out Key key) || key == Key.None || !Enum.IsDefined(key) || int.TryParse(parts[1], out _))
+                throw new InputScriptException($"{where}: \"{parts[1]}\" is no key (keys are named Space, Enter, Escape, Left, A to Z, D0 to D9, F1 to F12 ...).");
+            events.Add(new ScriptEvent(s, key));
+        }
+        // In time order; lines of the same time keep the order they were written in.
+        return events.Select((e, n) => (e, n)).OrderBy(p => p.e.Seconds).ThenBy(p => p.n).Select(p => p.e).ToList();
+    }
+}
+
+/// <summary>
+/// Plays an input script over another input source (the window's keyboard and mouse, or the headless host's
+/// script): what the inner source reports comes through, and each scripted action is added on the first frame
+/// at or after its time. A scripted key is down for exactly one frame; a key that is still down from the frame
+/// before is let go for one frame first, so two presses in a row stay two presses.
+/// </summary>
+public sealed class ScriptedInputSource : IInputSource
+{
+    private readonly List<ScriptEvent> events;
+    private readonly Func<long> ticks;
+    private readonly long ticksPerSecond;
+    private readonly InputState inner = new();
+    private readonly bool[] scriptDown = new bool[InputState.KeyCount];
+    private readonly bool[] wasScriptDown = new bool[InputState.KeyCount];
+    private long? startTicks;
+    private int next;
+    private Vector2? releaseAt;
+
+    /// <param name="events">The script in time order (<see cref="InputScript.Parse"/>).</param>
+    /// <param name="innerSource">What comes through beside the script.</param>
+    /// <param name="ticks">The game clock's ticks now; the script's time starts at the first frame.</param>
+    /// <param name="ticksPerSecond">Ticks in a second of <paramref name="ticks"/>.</param>
+    public ScriptedInputSource(IReadOnlyList<ScriptEvent> events, IInputSource innerSource, Func<long> ticks, long ticksPerSecond)
+    {
+        this.events = events.ToList();
+        Inner = innerSource;
+        this.ticks = ticks;
+        this.ticksPerSecond = ticksPerSecond;
+    }
+
+    public IInputSource Inner { get; set; }
+
+    /// <summary>Actions not yet played.</summary>
+    public int Remaining => events.Count - next;
+
+    public void Poll(InputState state)
+    {
+        Inner.Poll(inner);
+        long now = ticks();
+        startTicks ??= now;
+        double elapsed = (now - startTicks.Value) / (double)ticksPerSecond;
+
+        Array.Copy(scriptDown, wasScriptDown, scriptDown.Length);
+        Array.Clear(scriptDown);
+        bool tapNow = false;
+        Vector2 tapAt = default;
+        // A tap's release and another action on the same key wait for the next frame.
+        while (next < events.Count && events[next].Seconds <= elapsed + 1e-9)
+        {
+            var e = events[next];
+            if (e.Tap is Vector2 p)
+            {
+                if (tapNow || releaseAt != null) break;
+                tapNow = true;
+                tapAt = p;
+            }
+            else
+            {
+                int k = (int)e.Key;
+                if (scriptDown[k] || wasScriptDown[k]) break;
+                scriptDown[k] = true;
+            }
+            next++;
+        }
+
+        for (int i = 1; i < InputState.KeyCount; i++) state.SetKey((Key)i, scriptDown[i] || inner.IsKeyDown((Key)i));
+
+        if (tapNow)
+        {
+            state.SetPointer(true, tapAt);
+            releaseAt = tapAt;
+        }
+        else if (releaseAt is Vector2 r)
+        {
+            state.SetPointer(false, r);
+            releaseAt = null;
+        }
+        else state.SetPointer(inner.PointerHeld, inner.PointerPosition, inner.PointerInside);
+        state.SetScroll(inner.ScrollDelta);
+    }
+}
