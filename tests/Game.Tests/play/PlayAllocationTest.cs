@@ -22,11 +22,11 @@ public class PlayAllocationTest
     private static void AssertTwentySecondsAllocateNothing(GameHarness game)
     {
         game.Host.RunFor(6);
+        // The whole game runs on this thread, so nothing it allocates escapes this count. (Collections are not
+        // counted: they are the process's, and the test runner's own threads may start one at any time.)
         long before = GC.GetAllocatedBytesForCurrentThread();
-        int gcBefore = GC.CollectionCount(0);
         game.Host.RunFor(20);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(gcBefore, GC.CollectionCount(0));
     }
 
     [Fact]
