@@ -98,6 +98,7 @@ public static class GameApp
         finally
         {
             prefs.Flush();
+            host.TryGetService<EmbeddedContentHost>()?.Dispose();
             host.Audio.Dispose();
             (host as IDisposable)?.Dispose();
         }
@@ -125,6 +126,11 @@ public static class GameApp
         if (host.TryGetService<ISpriteLibrary>() == null)
             host.AddService<ISpriteLibrary>(new SpriteLibrary(Path.Combine(ResourcesRoot, "Art"), logs.CreateLogger("Sprites")));
         host.AddEndOfFrame(prefs.Flush);
+        var web = new Beatbound.Platform.Net.WebClient(host, logs.CreateLogger("Web"));
+        host.AddService<Beatbound.Platform.Net.IWebClient>(web);
+        var (link, embedded) = EmbeddedContentHost.Create(settings, logs);
+        host.AddService(link);
+        if (embedded != null) host.AddService(embedded);
     }
 
     /// <summary>Objects a launch adds to "Gameplay": the autoplayer when asked for.</summary>
@@ -151,9 +157,12 @@ public static class GameApp
     private static void RunHeadless(HeadlessHost host, LaunchOptions options)
     {
         long quitAt = options.QuitAfter is double s ? GameClock.FromSeconds(s) : long.MaxValue;
+        var web = host.TryGetService<Beatbound.Platform.Net.IWebClient>();
         while (!host.QuitRequested)
         {
             host.Step();
+            // A request in flight takes real time: the virtual clock waits for it at the frame's pace.
+            if (web is { InFlight: > 0 }) Thread.Sleep(16);
             if (host.Clock.Ticks >= quitAt) host.RequestQuit();
         }
     }

@@ -65,7 +65,7 @@ public static class GameScenes
         music.AddComponent(new GMS_MUSIC { auSource = music.AddComponent<Platform.Audio.AudioPlayer>() });
 
         var bundles = new SceneObject(scene, "ASSETBUNDLE", active: false);
-        bundles.AddComponent<GMS_ASSETBUNDLES>();
+        var songDownload = bundles.AddComponent<GMS_ASSETBUNDLES>();
 
         var playCanvas = Ui.Canvas(scene, "PlayCanvas", PlayLayer);
         var menuCanvas = Ui.Canvas(scene, "MenuCanvas", MenuLayer);
@@ -82,6 +82,7 @@ public static class GameScenes
         menu.GetComponent<GMS_LEVEL>()!.SHOWMODE = ModePickerAuthoring.Build(menu, gameplay).SceneObject;
         ModePickerAuthoring.BuildDuelLobby(gameplay);
         WireShopAndSettings(menuCanvas, menu, game.GetComponent<GMS_GAMEMANAGER>()!, gameplay, resources);
+        DownloadAuthoring.Wire(songDownload, gameplay, menu);
 
         // The loader sits on a see-through cover above everything that swallows presses until start-up is done.
         var loader = Ui.Stretch(coverCanvas, "LoadDataOpenGame");
