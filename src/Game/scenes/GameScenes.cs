@@ -113,5 +113,9 @@ public static class GameScenes
         SettingsAuthoring.AddMenuButton(menu, menuGame);
         SettingsAuthoring.BuildMenuNotice(menuCanvas, manager);
         manager.CONNECTFAIL_PLAY = gameplay.ENDGAME?.GetComponent<Results.GMS_ENDGAME>()?.ConnectFail;
+        var settingMove = menuGame.SETTING.Transform.Find("SettingMove")?.SceneObject;
+        var settings = menu.Scene.Host.TryGetService<Platform.Settings.GameSettings>();
+        if (settingMove != null && menu.GetComponent<Services.GMS_MYADS>() is { } promo)
+            PromotionAuthoring.Build(settingMove, promo, settings?.GetString(GMS_GAMEMANAGER.OTHER_GAME_SETTING, string.Empty) ?? string.Empty);
     }
 }
