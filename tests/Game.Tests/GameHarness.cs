@@ -43,7 +43,8 @@ public sealed class GameHarness : IDisposable
         var paths = PlatformPaths.Resolve(DataFolder);
         var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), configFolder,
             // No content host unless a test names one: a test that fetches starts its own on loopback.
-            new[] { "--ContentHost=off" }.Concat(settingOverrides).Append("--Game:Seed=7").ToArray(), logs.CreateLogger("Settings"));
+            // Ads complete on the next frame (the coding switch) unless a test turns the simulated network on.
+            new[] { "--ContentHost=off", "--Ads:Coding=true" }.Concat(settingOverrides).Append("--Game:Seed=7").ToArray(), logs.CreateLogger("Settings"));
         GameApp.Install(Host, paths, settings, Prefs, logs);
         // Note maps given by a test come first; everything else from the packaged files.
         Host.AddService<IResourceLoader>(new TextOverlayLoader(Maps, Host.GetService<IResourceLoader>()));

@@ -68,7 +68,10 @@ public static class GameApp
             else log.LogWarning("The config folder {Folder} cannot be used ({Error}); the game runs on its packaged settings", paths.ConfigFolder, configError);
         }
 
-        var settings = new GameSettings(Path.Combine(ResourcesRoot, "settings.json"), configError == null ? paths.ConfigFolder : null, options.SettingOverrides, logs.CreateLogger("Settings"));
+        // Unattended runs (autoplay, a dumped track) have no one to close an ad: the ad manager's coding switch is on
+        // for them unless the command line says otherwise.
+        var overrides = options.Autoplay != null || options.Track != null ? options.SettingOverrides.Prepend("--Ads:Coding=true").ToList() : options.SettingOverrides;
+        var settings = new GameSettings(Path.Combine(ResourcesRoot, "settings.json"), configError == null ? paths.ConfigFolder : null, overrides, logs.CreateLogger("Settings"));
 
         try
         {
@@ -128,10 +131,21 @@ public static class GameApp
         host.AddEndOfFrame(prefs.Flush);
         var web = new Beatbound.Platform.Net.WebClient(host, logs.CreateLogger("Web"));
         host.AddService<Beatbound.Platform.Net.IWebClient>(web);
+        host.AddService<Beatbound.Platform.Ads.IAdNetwork>(new Beatbound.Platform.Ads.SimulatedAdNetwork(host, AdSettings(settings), logs.CreateLogger("AdNetwork"), max => random.Range(0, max)));
         var (link, embedded) = EmbeddedContentHost.Create(settings, logs);
         host.AddService(link);
         if (embedded != null) host.AddService(embedded);
     }
+
+    /// <summary>The simulated ad network's behaviour from the settings <c>Ads:LoadSeconds</c>, <c>Ads:FillRate</c>, <c>Ads:Offline</c>, <c>Ads:VideoSeconds</c>, <c>Ads:InterstitialCloseAfter</c>.</summary>
+    public static Beatbound.Platform.Ads.SimulatedAdSettings AdSettings(GameSettings settings) => new()
+    {
+        LoadSeconds = Math.Clamp(settings.GetFloat("Ads:LoadSeconds", 1f), 0f, 60f),
+        FillRate = Math.Clamp(settings.GetFloat("Ads:FillRate", 1f), 0f, 1f),
+        Offline = settings.GetBool("Ads:Offline", false),
+        VideoSeconds = Math.Clamp(settings.GetFloat("Ads:VideoSeconds", 5f), 0.5f, 120f),
+        InterstitialCloseAfter = Math.Clamp(settings.GetFloat("Ads:InterstitialCloseAfter", 3f), 0f, 60f),
+    };
 
     /// <summary>Objects a launch adds to "Gameplay": the autoplayer when asked for.</summary>
     private static void AddLaunchObjects(Beatbound.Platform.Scenes.Scene scene, LaunchOptions options)

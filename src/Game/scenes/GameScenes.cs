@@ -55,8 +55,8 @@ public static class GameScenes
         data.AddComponent(new GMS_DATA { AssetData = new TextResource("Resources/catalogue.json", resources.LoadText("catalogue")) });
 
         var ads = new SceneObject(scene, "ADS", active: false);
-        // No ad network yet: every interstitial goes on, and every rewarded video pays, on the next frame.
-        ads.AddComponent(new GMS_ADS { isCoding = true });
+        // The ad network serves every ad; the coding switch (off) would skip them.
+        var adManager = ads.AddComponent(new GMS_ADS { isCoding = false });
 
         var sfx = new SceneObject(scene, "SFX", active: false);
         SfxAuthoring.Load(sfx.AddComponent<GMS_SFX>(), resources, scene.Host.Audio, scene.Host.Logs.CreateLogger("Sfx"));
@@ -83,6 +83,7 @@ public static class GameScenes
         ModePickerAuthoring.BuildDuelLobby(gameplay);
         WireShopAndSettings(menuCanvas, menu, game.GetComponent<GMS_GAMEMANAGER>()!, gameplay, resources);
         DownloadAuthoring.Wire(songDownload, gameplay, menu);
+        NativeAdAuthoring.Build(gameplay.ENDGAME!.GetComponent<Results.GMS_ENDGAME>()!, adManager);
 
         // The loader sits on a see-through cover above everything that swallows presses until start-up is done.
         var loader = Ui.Stretch(coverCanvas, "LoadDataOpenGame");

@@ -103,6 +103,9 @@ public abstract partial class Host
     /// <summary>True while a full-screen ad (or anything else) holds the game: clock, input and components stand still.</summary>
     public bool IsHeld => holdCount > 0;
 
+    /// <summary>Time that has passed while the game was held (the game's own clock stands still then); what a full-screen ad counts its seconds on.</summary>
+    public long HeldTicks { get; private set; }
+
     public abstract bool IsHeadless { get; }
 
     protected abstract IInputSource InputSource { get; }
@@ -142,7 +145,7 @@ public abstract partial class Host
 
     public void Release()
     {
-        if (holdCount > 0) holdCount--;
+        if (holdCount > 0 && --holdCount == 0) Input.ReleaseAll();
     }
 
     // ---- scenes ----
@@ -178,6 +181,9 @@ public abstract partial class Host
     {
         if (IsHeld)
         {
+            // What holds the game (an ad over the screen) reads the pointer and counts its time in its Late system.
+            HeldTicks += frameTicks;
+            (InputOverride ?? InputSource).Poll(Input);
             RunSystems(FramePhase.Late);
             DrainMainThreadQueueWhileHeld();
             Draw();
