@@ -68,9 +68,11 @@ public static class GameApp
             else log.LogWarning("The config folder {Folder} cannot be used ({Error}); the game runs on its packaged settings", paths.ConfigFolder, configError);
         }
 
-        // Unattended runs (autoplay, a dumped track) have no one to close an ad: the ad manager's coding switch is on
-        // for them unless the command line says otherwise.
-        var overrides = options.Autoplay != null || options.Track != null ? options.SettingOverrides.Prepend("--Ads:Coding=true").ToList() : options.SettingOverrides;
+        // Unattended runs (headless, autoplay, a dumped track, a screenshot, a timed quit) have no one to close an ad,
+        // and a full-screen ad holds the game's clock: the ad manager's coding switch is on for them unless the
+        // command line says otherwise.
+        bool unattended = options.Headless || options.Autoplay != null || options.Track != null || options.ScreenshotFile != null || options.QuitAfter != null;
+        var overrides = unattended ? options.SettingOverrides.Prepend("--Ads:Coding=true").ToList() : options.SettingOverrides;
         var settings = new GameSettings(Path.Combine(ResourcesRoot, "settings.json"), configError == null ? paths.ConfigFolder : null, overrides, logs.CreateLogger("Settings"));
 
         try

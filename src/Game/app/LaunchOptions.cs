@@ -25,6 +25,7 @@ public sealed class LaunchOptions
           --screenshot FILE --at S   save a PNG of the window at game time S (window only)
           --autoplay LEVEL:MODE      play that song in that mode by itself, print the result as JSON, quit
           --miss-at K                with --autoplay: miss the first landing after scoring K points
+          --ContentHost=URL          fetch songs and the promotion from that https host ("off": none; default: the host built into the game)
           --Section:Key=value        override any setting (see Resources/settings.json)
           --help                     this text
         """ + "\n" + TrackCommand.Usage;
@@ -59,7 +60,8 @@ public sealed class LaunchOptions
                     o.Headless |= !o.Track.Show;
                     break;
                 default:
-                    if (a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':'))
+                    // Settings: "--Section:Key=value", and the one top-level key "--ContentHost=URL".
+                    if (a.StartsWith("--", StringComparison.Ordinal) && (a.Contains(':') || a.StartsWith("--ContentHost=", StringComparison.Ordinal)))
                     {
                         o.SettingOverrides.Add(a);
                         if (!a.Contains('=') && i + 1 < args.Length) o.SettingOverrides.Add(args[++i]);

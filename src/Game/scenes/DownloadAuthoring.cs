@@ -20,9 +20,9 @@ public static class DownloadAuthoring
         bundles.txtLoading = label;
 
         var panel = Ui.Stretch(cover, "ErrorNetwork", active: false);
-        Ui.Image(panel, null, new Color(0, 0, 0, 0.6f), raycast: true);
+        Ui.Image(panel, null, new Color(0, 0, 0, 0.82f), raycast: true);
         var card = Ui.Rect(panel, "Card", Ui.Center, new Vector2(0, 40), new Vector2(620, 420));
-        Ui.Image(card, Ui.Sprite("ui", "panel"), new Color(0.12f, 0.03f, 0.08f, 0.95f));
+        Ui.Image(card, Ui.Sprite("ui", "panel"), new Color(0.14f, 0.04f, 0.1f, 1f));
         Ui.Image(card, "Icon", Ui.Top, new Vector2(0, -80), new Vector2(104, 104), Ui.Sprite("ui", "icon_nowifi"));
         Ui.Label(card, "Title", Ui.Top, new Vector2(0, -175), new Vector2(560, 60), "DOWNLOAD ERROR", 44, color: Ui.Gold);
         Ui.Label(card, "Text", Ui.Center, new Vector2(0, -40), new Vector2(540, 80), "The song could not be downloaded. Check your connection.", 28);

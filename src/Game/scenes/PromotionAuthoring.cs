@@ -20,7 +20,7 @@ public static class PromotionAuthoring
         promo.imgLogoGame = texture.AddComponent<UiTexture>();
         promo.imgLogoGame.PreserveAspect = true;
         promo.txtNameGame = Ui.Label(panel, "txtNameGame", new Vector2(0, 0.5f), new Vector2(285, 36), new Vector2(300, 50), "Neon Runner", 34, TextAnchor.MiddleLeft, Ui.Gold);
-        promo.txtInfoGame = Ui.Label(panel, "txtInfoGame", new Vector2(0, 0.5f), new Vector2(285, -22), new Vector2(300, 70), "Another game from our studio.", 22, TextAnchor.UpperLeft);
+        promo.txtInfoGame = Ui.Label(panel, "txtInfoGame", new Vector2(0, 0.5f), new Vector2(285, -26), new Vector2(300, 84), "Another game from our studio.", 20, TextAnchor.UpperLeft);
         promo.txtNameGame.RichText = false;
         promo.txtInfoGame.RichText = false;
         var get = Ui.Button(panel, "ButtonDownload", new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(110, 96), Ui.Sprite("ui", "button_green"), promo.Download);

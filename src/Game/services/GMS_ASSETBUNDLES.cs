@@ -237,6 +237,7 @@ public sealed class GMS_ASSETBUNDLES : Manager<GMS_ASSETBUNDLES>
             }
             if (clip != null)
             {
+                log.LogInformation("Downloaded the song of level {Level}: {Bytes} bytes in {Ms} ms", level, request!.BytesReceived, request.ElapsedMs);
                 Hold(clip, level);
                 request!.Dispose();
                 request = null;

@@ -10,11 +10,16 @@ public sealed class WebRequest : IDisposable
     private long received, expected = -1;
     private readonly CancellationTokenSource cancel = new();
 
+    private readonly long startedMs = Environment.TickCount64;
+
     internal WebRequest(string url, string? filePath)
     {
         Url = url;
         FilePath = filePath;
     }
+
+    /// <summary>Wall-clock milliseconds from the send to the end (for the log and the benchmark notes).</summary>
+    public long ElapsedMs { get; private set; }
 
     public string Url { get; }
 
@@ -67,6 +72,7 @@ public sealed class WebRequest : IDisposable
         IsNetworkError = networkError;
         IsHttpError = httpError;
         Error = error;
+        ElapsedMs = Environment.TickCount64 - startedMs;
         IsDone = true;
     }
 

@@ -39,6 +39,8 @@ public class AdManagerTest
         Assert.True(Frames(game, () => net.Showing == "interstitial", 600));
         Assert.True(game.Host.IsHeld);
         Assert.NotNull(GMS_LOADDATAOPENGAME.instance);
+        // The overlay is the top layer of what is drawn.
+        Assert.Equal(SimulatedAdNetwork.OverlaySortOrder, game.Host.Ui.Canvases[^1].SortOrder);
         double clock = game.Host.Clock.TimeSinceStart;
 
         // Too early: the close button does nothing yet, and the game's clock stands still.
