@@ -154,7 +154,7 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IFrameSystem
     {
         if (overlay != null || host.ActiveScene == null) return;
         overlay = new Overlay(this, kind, onClose, onRewarded);
-        host.Hold();
+        host.Hold(takesInput: true);
         host.Audio.Held = true;
         log.LogInformation("Showing a simulated {Kind}", kind);
     }

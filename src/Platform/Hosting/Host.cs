@@ -138,14 +138,26 @@ public abstract partial class Host
 
     // ---- holding the game (full-screen ads) ----
 
-    public void Hold()
+    /// <summary>
+    /// Holds the game (a full-screen ad). With <paramref name="takesInput"/> the holder reads the pointer and keys
+    /// itself: held frames then still poll the input (what the holder's Late system sees), and nothing of it reaches
+    /// the game. Otherwise input waits, as everything else, until the release.
+    /// </summary>
+    public void Hold(bool takesInput = false)
     {
         if (holdCount++ == 0) Input.ReleaseAll();
+        if (takesInput) inputHolds++;
     }
+
+    private int inputHolds;
 
     public void Release()
     {
-        if (holdCount > 0 && --holdCount == 0) Input.ReleaseAll();
+        if (holdCount > 0 && --holdCount == 0)
+        {
+            inputHolds = 0;
+            Input.ReleaseAll();
+        }
     }
 
     // ---- scenes ----
@@ -183,7 +195,7 @@ public abstract partial class Host
         {
             // What holds the game (an ad over the screen) reads the pointer and counts its time in its Late system.
             HeldTicks += frameTicks;
-            (InputOverride ?? InputSource).Poll(Input);
+            if (inputHolds > 0) (InputOverride ?? InputSource).Poll(Input);
             RunSystems(FramePhase.Late);
             DrainMainThreadQueueWhileHeld();
             Draw();

@@ -96,6 +96,34 @@ public class AdManagerTest
     }
 
     [Fact]
+    public void AModeVideoClosedEarlyGivesTheEntryItsButtonBackAndUnlocksNothingWatchedThroughItUnlocks()
+    {
+        using var game = Game();
+        BootPastInterstitial(game);
+        var net = Net(game);
+        GMS_LEVEL.instance!.entries[3].LevelClick();
+        game.Host.RunFor(1);
+        var entry = GMS_ShowMode.instance!.IM_1!;
+        Assert.True(entry.ADS!.ActiveSelf);
+
+        entry.ButtonPlay();
+        Assert.Equal("rewarded", net.Showing);
+        Assert.False(entry.UIButtonPlay!.Interactable);
+        Assert.True(Frames(game, () => net.ShowingSeconds >= 0.5, 120));
+        TapClose(game);
+        Assert.True(Frames(game, () => entry.UIButtonPlay.Interactable, 5));
+        game.Host.RunFor(0.5);
+        Assert.Equal(0, game.Prefs.GetInt("KEY_LEVEL4_1"));
+
+        Assert.True(Frames(game, () => GMS_ADS.instance!.rewardBasedVideo!.IsLoaded, 120));
+        entry.ButtonPlay();
+        Assert.True(Frames(game, () => net.ShowingSeconds >= 1.0, 200));
+        TapClose(game);
+        Assert.True(Frames(game, () => game.Prefs.GetInt("KEY_LEVEL4_1") == 1, 5));
+        Assert.True(entry.PLAY!.ActiveSelf);
+    }
+
+    [Fact]
     public void OfflineEveryLoadIsRetriedTenTimesThenAVideoShowsTheNoticeWhereItWasAskedForAndStartsANewCycle()
     {
         using var game = Game("--Ads:Offline=true");
