@@ -226,6 +226,16 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IFrameSystem
             }
         }
 
+        private int shownCount = int.MinValue;
+
+        /// <summary>The status line: the count while it runs (made only when the number changes), then the final text.</summary>
+        private void SetStatus(int count, string format, string done)
+        {
+            if (count == shownCount) return;
+            shownCount = count;
+            status.Text = count < 0 ? done : string.Format(System.Globalization.CultureInfo.InvariantCulture, format, count);
+        }
+
         private double Seconds(Host h) => Timing.GameClock.ToSeconds(h.HeldTicks - Started);
 
         public void Update(Host h)
@@ -238,15 +248,16 @@ public sealed class SimulatedAdNetwork : IAdNetwork, IFrameSystem
                 double p = Math.Clamp(t / s.VideoSeconds, 0, 1);
                 bar!.SizeDelta = new Vector2((float)(600 * p), 22);
                 if (p >= 1) RewardedAtEnd = true;
-                status.Text = RewardedAtEnd ? "Reward earned! Close the video to collect it." : $"Reward in {Math.Ceiling(s.VideoSeconds - t):0} s";
+                SetStatus(RewardedAtEnd ? -1 : (int)Math.Ceiling(s.VideoSeconds - t), "Reward in {0} s", "Reward earned! Close the video to collect it.");
                 closable = true;
             }
             else
             {
                 closable = t >= s.InterstitialCloseAfter;
-                status.Text = closable ? "You can close this ad now." : $"Close in {Math.Ceiling(s.InterstitialCloseAfter - t):0} s";
+                SetStatus(closable ? -1 : (int)Math.Ceiling(s.InterstitialCloseAfter - t), "Close in {0} s", "You can close this ad now.");
             }
-            closeLabel.Text = closable ? "×" : "";
+            string mark = closable ? "×" : "";
+            if (closeLabel.Text != mark) closeLabel.Text = mark;
             closeImage.Color = closable ? new Color(1, 1, 1, 0.35f) : new Color(1, 1, 1, 0.1f);
             var input = h.Input;
             bool tapped = input.PointerReleased && closeRect.CanvasRect.Contains(input.PointerPosition);
