@@ -16,7 +16,7 @@ internal static class HeadlessGame
         var host = new HeadlessHost(NullLoggerFactory.Instance) { ThrowOnComponentError = true };
         string data = Path.Combine(Path.GetTempPath(), "beatbound-bench");
         Directory.CreateDirectory(data);
-        var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null, new[] { "--Game:Seed=1" }, NullLogger.Instance);
+        var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null, new[] { "--Game:Seed=1", "--Ads:Coding=true", "--ContentHost=off" }, NullLogger.Instance);
         GameApp.Install(host, PlatformPaths.Resolve(data), settings, new MemoryPreferenceStore(), NullLoggerFactory.Instance);
         GameScenes.Register(host);
         host.LoadScene(GameScenes.Opening);

@@ -34,7 +34,7 @@ internal static class RunBenchmark
             ? new WindowHost(new WindowOptions { Width = 540, Height = 960 }, logs)
             : new HeadlessHost(logs) { ThrowOnComponentError = true, FrameTicks = GameClock.TicksPerSecond / fps };
         host.UseAudio(GameAudio.CreateDevice(host, logs));
-        var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null, new[] { "--Game:Seed=1" }, logs.CreateLogger("Settings"));
+        var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null, new[] { "--Game:Seed=1", "--Ads:Coding=true", "--ContentHost=off" }, logs.CreateLogger("Settings"));
         GameApp.Install(host, PlatformPaths.Resolve(data), settings, new MemoryPreferenceStore(), logs);
         bool done = false;
         GameScenes.Register(host, scene =>

@@ -42,7 +42,9 @@ public sealed class GameHarness : IDisposable
         Prefs = prefs ?? new MemoryPreferenceStore();
         var paths = PlatformPaths.Resolve(DataFolder);
         var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), configFolder,
-            settingOverrides.Append("--Game:Seed=7").ToArray(), logs.CreateLogger("Settings"));
+            // No content host unless a test names one: a test that fetches starts its own on loopback.
+            // Ads complete on the next frame (the coding switch) unless a test turns the simulated network on.
+            new[] { "--ContentHost=off", "--Ads:Coding=true" }.Concat(settingOverrides).Append("--Game:Seed=7").ToArray(), logs.CreateLogger("Settings"));
         GameApp.Install(Host, paths, settings, Prefs, logs);
         // Note maps given by a test come first; everything else from the packaged files.
         Host.AddService<IResourceLoader>(new TextOverlayLoader(Maps, Host.GetService<IResourceLoader>()));
@@ -68,6 +70,23 @@ public sealed class GameHarness : IDisposable
         var ball = Beatbound.Play.GMS_PLAYERCONTROLLER.instance!;
         Assert.True(Host.RunUntil(() => ball.isStartGame && ball.lstNote.Count > 0 && Host.Ui.HitTest(new System.Numerics.Vector2(360, 400)) == null, 30));
         return ball;
+    }
+
+    /// <summary>
+    /// Like <see cref="HeadlessHost.RunUntil"/>, but while a request is in flight each frame also waits a
+    /// moment of real time, so that the virtual clock does not run away from a transfer on loopback.
+    /// </summary>
+    public bool RunUntilOnline(Func<bool> condition, double maxSeconds)
+    {
+        var web = Host.GetService<Beatbound.Platform.Net.IWebClient>();
+        long end = Host.Clock.Ticks + Beatbound.Platform.Timing.GameClock.FromSeconds(maxSeconds);
+        while (!condition())
+        {
+            if (Host.Clock.Ticks >= end) return false;
+            Host.Step();
+            if (web.InFlight > 0) Thread.Sleep(2);
+        }
+        return true;
     }
 
     /// <summary>A press and, a frame later, its release at a point of the canvas.</summary>

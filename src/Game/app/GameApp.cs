@@ -68,7 +68,12 @@ public static class GameApp
             else log.LogWarning("The config folder {Folder} cannot be used ({Error}); the game runs on its packaged settings", paths.ConfigFolder, configError);
         }
 
-        var settings = new GameSettings(Path.Combine(ResourcesRoot, "settings.json"), configError == null ? paths.ConfigFolder : null, options.SettingOverrides, logs.CreateLogger("Settings"));
+        // Unattended runs (headless, autoplay, a dumped track, a screenshot, a timed quit) have no one to close an ad,
+        // and a full-screen ad holds the game's clock: the ad manager's coding switch is on for them unless the
+        // command line says otherwise.
+        bool unattended = options.Headless || options.Autoplay != null || options.Track != null || options.ScreenshotFile != null || options.QuitAfter != null;
+        var overrides = unattended ? options.SettingOverrides.Prepend("--Ads:Coding=true").ToList() : options.SettingOverrides;
+        var settings = new GameSettings(Path.Combine(ResourcesRoot, "settings.json"), configError == null ? paths.ConfigFolder : null, overrides, logs.CreateLogger("Settings"));
 
         try
         {
@@ -115,6 +120,7 @@ public static class GameApp
         finally
         {
             prefs.Flush();
+            host.TryGetService<EmbeddedContentHost>()?.Dispose();
             host.Audio.Dispose();
             (host as IDisposable)?.Dispose();
         }
@@ -142,6 +148,12 @@ public static class GameApp
         if (host.TryGetService<ISpriteLibrary>() == null)
             host.AddService<ISpriteLibrary>(new SpriteLibrary(Path.Combine(ResourcesRoot, "Art"), logs.CreateLogger("Sprites")));
         host.AddEndOfFrame(prefs.Flush);
+        var web = new Beatbound.Platform.Net.WebClient(host, logs.CreateLogger("Web"));
+        host.AddService<Beatbound.Platform.Net.IWebClient>(web);
+        host.AddService<Beatbound.Platform.Ads.IAdNetwork>(new Beatbound.Platform.Ads.SimulatedAdNetwork(host, AdSettings(settings), logs.CreateLogger("AdNetwork"), max => random.Range(0, max)));
+        var (link, embedded) = EmbeddedContentHost.Create(settings, logs);
+        host.AddService(link);
+        if (embedded != null) host.AddService(embedded);
     }
 
     /// <summary>Plays the input script <paramref name="file"/> over the host's own input; the reason when it cannot be used.</summary>
@@ -167,6 +179,16 @@ public static class GameApp
             return e.Message;
         }
     }
+
+    /// <summary>The simulated ad network's behaviour from the settings <c>Ads:LoadSeconds</c>, <c>Ads:FillRate</c>, <c>Ads:Offline</c>, <c>Ads:VideoSeconds</c>, <c>Ads:InterstitialCloseAfter</c>.</summary>
+    public static Beatbound.Platform.Ads.SimulatedAdSettings AdSettings(GameSettings settings) => new()
+    {
+        LoadSeconds = Math.Clamp(settings.GetFloat("Ads:LoadSeconds", 1f), 0f, 60f),
+        FillRate = Math.Clamp(settings.GetFloat("Ads:FillRate", 1f), 0f, 1f),
+        Offline = settings.GetBool("Ads:Offline", false),
+        VideoSeconds = Math.Clamp(settings.GetFloat("Ads:VideoSeconds", 5f), 0.5f, 120f),
+        InterstitialCloseAfter = Math.Clamp(settings.GetFloat("Ads:InterstitialCloseAfter", 3f), 0f, 60f),
+    };
 
     /// <summary>Objects a launch adds to "Gameplay": the autoplayer when asked for.</summary>
     private static void AddLaunchObjects(Beatbound.Platform.Scenes.Scene scene, LaunchOptions options)
@@ -195,9 +217,12 @@ public static class GameApp
     private static void RunHeadless(HeadlessHost host, LaunchOptions options)
     {
         long quitAt = options.QuitAfter is double s ? GameClock.FromSeconds(s) : long.MaxValue;
+        var web = host.TryGetService<Beatbound.Platform.Net.IWebClient>();
         while (!host.QuitRequested)
         {
             host.Step();
+            // A request in flight takes real time: the virtual clock waits for it at the frame's pace.
+            if (web is { InFlight: > 0 }) Thread.Sleep(16);
             if (host.Clock.Ticks >= quitAt) host.RequestQuit();
         }
     }

@@ -33,6 +33,7 @@ public sealed class LaunchOptions
           --miss-at K                with --autoplay: miss the first landing after scoring K points
           --recorder LEVEL           open the level recorder on that song (0 or any id: K loads the next id's stored track)
           --input-script FILE        play timed input: lines "SECONDS KEY" (Space, Enter, Z ...) or "SECONDS tap X Y"
+          --ContentHost=URL          fetch songs and the promotion from that https host ("off": none; default: the host built into the game)
           --Section:Key=value        override any setting (see Resources/settings.json)
           --help                     this text
         """ + "\n" + TrackCommand.Usage;
@@ -76,7 +77,8 @@ public sealed class LaunchOptions
                     o.Headless |= !o.Track.Show;
                     break;
                 default:
-                    if (a.StartsWith("--", StringComparison.Ordinal) && a.Contains(':'))
+                    // Settings: "--Section:Key=value", and the one top-level key "--ContentHost=URL".
+                    if (a.StartsWith("--", StringComparison.Ordinal) && (a.Contains(':') || a.StartsWith("--ContentHost=", StringComparison.Ordinal)))
                     {
                         o.SettingOverrides.Add(a);
                         if (!a.Contains('=') && i + 1 < args.Length) o.SettingOverrides.Add(args[++i]);

@@ -66,7 +66,7 @@ public sealed class GMS_LEVEL : Manager<GMS_LEVEL>
     public void LoadDataLevel()
     {
         var data = GMS_DATA.instance;
-        if (data != null) Services.GMS_ASSETBUNDLES.instance?.LoadMenuMusic(data.getKEY_LEVElSELECTED());
+        if (data != null) Services.GMS_ASSETBUNDLES.instance?.DownloadFirtsMusic(data.getKEY_LEVElSELECTED());
         if (ContentAll == null || LevelSpawn == null) return;
         int counter = 0;
         foreach (var level in GMS_DATA.listLevels)

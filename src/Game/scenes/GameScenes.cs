@@ -55,8 +55,8 @@ public static class GameScenes
         data.AddComponent(new GMS_DATA { AssetData = new TextResource("Resources/catalogue.json", resources.LoadText("catalogue")) });
 
         var ads = new SceneObject(scene, "ADS", active: false);
-        // No ad network yet: every interstitial goes on, and every rewarded video pays, on the next frame.
-        ads.AddComponent(new GMS_ADS { isCoding = true });
+        // The ad network serves every ad; the coding switch (off) would skip them.
+        var adManager = ads.AddComponent(new GMS_ADS { isCoding = false });
 
         var sfx = new SceneObject(scene, "SFX", active: false);
         SfxAuthoring.Load(sfx.AddComponent<GMS_SFX>(), resources, scene.Host.Audio, scene.Host.Logs.CreateLogger("Sfx"));
@@ -65,7 +65,7 @@ public static class GameScenes
         music.AddComponent(new GMS_MUSIC { auSource = music.AddComponent<Platform.Audio.AudioPlayer>() });
 
         var bundles = new SceneObject(scene, "ASSETBUNDLE", active: false);
-        bundles.AddComponent<GMS_ASSETBUNDLES>();
+        var songDownload = bundles.AddComponent<GMS_ASSETBUNDLES>();
 
         var playCanvas = Ui.Canvas(scene, "PlayCanvas", PlayLayer);
         var menuCanvas = Ui.Canvas(scene, "MenuCanvas", MenuLayer);
@@ -82,6 +82,8 @@ public static class GameScenes
         ResultsAuthoring.Wire(gameplay.ENDGAME!.GetComponent<Results.GMS_ENDGAME>()!, gameplay, play, ball, menu);
         menu.GetComponent<GMS_LEVEL>()!.SHOWMODE = ModePickerAuthoring.Build(menu, gameplay).SceneObject;
         WireShopAndSettings(menuCanvas, menu, game.GetComponent<GMS_GAMEMANAGER>()!, gameplay, resources);
+        DownloadAuthoring.Wire(songDownload, gameplay, menu);
+        NativeAdAuthoring.Build(gameplay.ENDGAME!.GetComponent<Results.GMS_ENDGAME>()!, adManager);
 
         // The loader sits on a see-through cover above everything that swallows presses until start-up is done.
         var loader = Ui.Stretch(coverCanvas, "LoadDataOpenGame");
@@ -112,5 +114,9 @@ public static class GameScenes
         SettingsAuthoring.AddMenuButton(menu, menuGame);
         SettingsAuthoring.BuildMenuNotice(menuCanvas, manager);
         manager.CONNECTFAIL_PLAY = gameplay.ENDGAME?.GetComponent<Results.GMS_ENDGAME>()?.ConnectFail;
+        var settingMove = menuGame.SETTING.Transform.Find("SettingMove")?.SceneObject;
+        var settings = menu.Scene.Host.TryGetService<Platform.Settings.GameSettings>();
+        if (settingMove != null && menu.GetComponent<Services.GMS_MYADS>() is { } promo)
+            PromotionAuthoring.Build(settingMove, promo, settings?.GetString(GMS_GAMEMANAGER.OTHER_GAME_SETTING, string.Empty) ?? string.Empty);
     }
 }

@@ -29,20 +29,23 @@ public sealed class HeadlessHost : Host
         for (int i = 0; i < frames && !QuitRequested; i++) RunFrame(FrameTicks);
     }
 
-    /// <summary>Runs frames until at least <paramref name="seconds"/> more game time has passed.</summary>
+    /// <summary>Game time plus the time the game was held (a full-screen ad): what a bounded run counts, so a held game cannot run it for ever.</summary>
+    private long Elapsed => Clock.Ticks + HeldTicks;
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> more time has passed (held time included).</summary>
     public void RunFor(double seconds)
     {
-        long end = Clock.Ticks + GameClock.FromSeconds(seconds);
-        while (Clock.Ticks < end && !QuitRequested) RunFrame(FrameTicks);
+        long end = Elapsed + GameClock.FromSeconds(seconds);
+        while (Elapsed < end && !QuitRequested) RunFrame(FrameTicks);
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> of game time pass.</summary>
     public bool RunUntil(Func<bool> condition, double maxSeconds)
     {
-        long end = Clock.Ticks + GameClock.FromSeconds(maxSeconds);
+        long end = Elapsed + GameClock.FromSeconds(maxSeconds);
         while (!condition())
         {
-            if (Clock.Ticks >= end || QuitRequested) return false;
+            if (Elapsed >= end || QuitRequested) return false;
             RunFrame(FrameTicks);
         }
         return true;

@@ -103,6 +103,9 @@ public abstract partial class Host
     /// <summary>True while a full-screen ad (or anything else) holds the game: clock, input and components stand still.</summary>
     public bool IsHeld => holdCount > 0;
 
+    /// <summary>Time that has passed while the game was held (the game's own clock stands still then); what a full-screen ad counts its seconds on.</summary>
+    public long HeldTicks { get; private set; }
+
     public abstract bool IsHeadless { get; }
 
     protected abstract IInputSource InputSource { get; }
@@ -138,14 +141,26 @@ public abstract partial class Host
 
     // ---- holding the game (full-screen ads) ----
 
-    public void Hold()
+    /// <summary>
+    /// Holds the game (a full-screen ad). With <paramref name="takesInput"/> the holder reads the pointer and keys
+    /// itself: held frames then still poll the input (what the holder's Late system sees), and nothing of it reaches
+    /// the game. Otherwise input waits, as everything else, until the release.
+    /// </summary>
+    public void Hold(bool takesInput = false)
     {
         if (holdCount++ == 0) Input.ReleaseAll();
+        if (takesInput) inputHolds++;
     }
+
+    private int inputHolds;
 
     public void Release()
     {
-        if (holdCount > 0) holdCount--;
+        if (holdCount > 0 && --holdCount == 0)
+        {
+            inputHolds = 0;
+            Input.ReleaseAll();
+        }
     }
 
     // ---- scenes ----
@@ -181,6 +196,9 @@ public abstract partial class Host
     {
         if (IsHeld)
         {
+            // What holds the game (an ad over the screen) reads the pointer and counts its time in its Late system.
+            HeldTicks += frameTicks;
+            if (inputHolds > 0) (InputOverride ?? InputSource).Poll(Input);
             RunSystems(FramePhase.Late);
             DrainMainThreadQueueWhileHeld();
             Draw();

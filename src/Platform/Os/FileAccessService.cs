@@ -89,4 +89,37 @@ public sealed class FileAccessService : IFileAccess
     }
 
     private string resolve(string path) => Path.GetFullPath(path, PersistentDataPath);
+
+    /// <inheritdoc />
+    public bool Move(string from, string to)
+    {
+        if (cannotWrite != null) return false;
+        try
+        {
+            File.Move(resolve(from), resolve(to), overwrite: true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            log?.LogError("Could not move {From} to {To}: {Fault}", from, to, e.Message);
+            return false;
+        }
+    }
+
+    /// <inheritdoc />
+    public bool Delete(string path)
+    {
+        if (cannotWrite != null) return false;
+        try
+        {
+            string file = resolve(path);
+            if (File.Exists(file)) File.Delete(file);
+            return true;
+        }
+        catch (Exception e)
+        {
+            log?.LogError("Could not remove {Path}: {Fault}", path, e.Message);
+            return false;
+        }
+    }
 }

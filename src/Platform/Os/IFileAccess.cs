@@ -24,4 +24,10 @@ public interface IFileAccess
 
     /// <summary>The file's bytes, or null when it is missing or cannot be read.</summary>
     byte[]? ReadAllBytes(string path);
+
+    /// <summary>Moves a file into place, replacing what is there, in one rename; false (logged) when it cannot.</summary>
+    bool Move(string from, string to);
+
+    /// <summary>Removes a file if it is there; false (logged) when it is there and cannot be removed.</summary>
+    bool Delete(string path);
 }

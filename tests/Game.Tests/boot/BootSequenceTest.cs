@@ -91,11 +91,11 @@ public class BootSequenceTest
     [Fact]
     public void WithNoInterstitialTheLoaderGoesDuringStepSeven()
     {
-        using var game = new GameHarness();
+        // The ad network is asked (coding switch off) but has nothing to give: no interstitial is ever loaded.
+        using var game = new GameHarness(null, "--Ads:Coding=false", "--Ads:Offline=true");
         var host = game.Host;
-        // The scene authors the coding switch on (no ad network yet); without it no interstitial is ever loaded.
         Assert.True(host.RunUntil(() => GMS_ADS.instance != null, 2));
-        GMS_ADS.instance!.isCoding = false;
+        Assert.False(GMS_ADS.instance!.isCoding);
         Assert.True(host.RunUntil(() => GMS_LEVEL.instance is { entries.Count: > 0 }, 6));
         // Destroyed at the end of the very frame that ran step 7.
         Assert.Null(GMS_LOADDATAOPENGAME.instance);

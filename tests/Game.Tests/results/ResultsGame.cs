@@ -35,7 +35,7 @@ public sealed class ResultsGame : IDisposable
         Directory.CreateDirectory(dataFolder);
         logs = LoggerFactory.Create(b => b.AddProvider(new ListLoggerProvider(LogLines)));
         Host = new HeadlessHost(logs);
-        var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null, ["--Game:Seed=7"], logs.CreateLogger("Settings"));
+        var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null, ["--Game:Seed=7", "--Ads:Coding=true", "--ContentHost=off"], logs.CreateLogger("Settings"));
         GameApp.Install(Host, PlatformPaths.Resolve(dataFolder), settings, Prefs, logs);
         var maps = new Dictionary<string, string> { [NoteMap.ResourcePathOf(1)] = TrackFixture.MapOf(tiles) };
         Host.AddService<IResourceLoader>(new TextOverlayLoader(maps, Host.GetService<IResourceLoader>()));

@@ -1,2 +1,0 @@
-namespace Beatbound.ContentHost;
-public static class ContentHostInfo { }
