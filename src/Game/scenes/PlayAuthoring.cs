@@ -99,7 +99,8 @@ public static class PlayAuthoring
 
         var tutorials = Ui.Rect(play, "Tutorials", Ui.Bottom, new Vector2(0, 175), new Vector2(700, 300));
         Ui.Label(tutorials, "Hint", Ui.Bottom, new Vector2(0, 20), new Vector2(680, 60), "Tap to start · drag to steer", 34, color: new Color(1, 1, 1, 0.9f));
-        var hand = Ui.Rect(tutorials, "Hand", Ui.Center, new Vector2(250, 10), new Vector2(120, 120));
+        // The hand rests in the middle: the swing moves it 250 to either side of it.
+        var hand = Ui.Rect(tutorials, "Hand", Ui.Center, new Vector2(0, 10), new Vector2(96, 120));
         Ui.Image(hand, Ui.Sprite("ui", "hand"));
         gameplay.Tutorials = tutorials;
         gameplay.Hand = hand;
