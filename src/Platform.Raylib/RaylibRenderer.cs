@@ -292,6 +292,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             right = Vector3.TransformNormal(Vector3.UnitX, m);
             up = Vector3.TransformNormal(Vector3.UnitY, m);
         }
+        // Labels lie under the solids: the text is moved away from the camera along the lines of sight, and grown
+        // by as much, so it looks the same but sits behind the ball in depth and never hides it.
+        float depth = Vector3.Dot(origin - cam.Position, cam.Forward);
+        if (depth > 0)
+        {
+            float k = MathF.Max(1f, cam.FarClip * 0.9f / depth);
+            origin = cam.Position + (origin - cam.Position) * k;
+            right *= k;
+            up *= k;
+        }
         var baseColor = t.Color;
         BeginText(fonts.Face(t.FontStyle));
         if (t.OutlineColor is { } oc)
