@@ -46,7 +46,7 @@ public static class GameScenes
     private static void OpeningPicture(SceneObject parent)
     {
         Ui.Image(Ui.Stretch(parent, "Back"), null, OpeningBack);
-        Ui.Image(parent, "Logo", Ui.Center, new Vector2(0, 80), new Vector2(520, 180), Ui.Sprite("ui", "logo"));
+        Ui.Image(parent, "Logo", Ui.Center, new Vector2(0, 80), new Vector2(600, 237), Ui.Sprite("ui", "logo"));
     }
 
     public static readonly Color OpeningBack = Color.FromBytes(6, 8, 22);
@@ -86,6 +86,7 @@ public static class GameScenes
         var world = new SceneObject(scene, "PlayWorld");
         var ball = PlayAuthoring.BuildBall(scene, play.Camera.GetComponent<Camera>()!, world);
         PlayAuthoring.WireCameraAndScenery(play, ball);
+        PlayAuthoring.DressWin(ball, play.Themes);
         ResultsAuthoring.Wire(gameplay.ENDGAME!.GetComponent<Results.GMS_ENDGAME>()!, gameplay, play, ball, menu);
         menu.GetComponent<GMS_LEVEL>()!.SHOWMODE = ModePickerAuthoring.Build(menu, gameplay).SceneObject;
         ModePickerAuthoring.BuildDuelLobby(gameplay);
