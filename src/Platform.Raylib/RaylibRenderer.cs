@@ -246,6 +246,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var m = e.Transform.LocalToWorld;
         bool local = !e.WorldSpace;
         bool fade = e.FadeOut;
+        float cellWidth = 1f / e.SpriteCells;
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (ref readonly var p in e.Particles)
@@ -254,12 +255,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             float h = p.Size * 0.5f;
             var rx = right * h;
             var uy = up * h;
+            if (p.Spin != 0)
+            {
+                var (sin, cos) = MathF.SinCos(p.Spin * p.Age);
+                (rx, uy) = (rx * cos + uy * sin, uy * cos - rx * sin);
+            }
             var col = ToRl(p.ColorAt(fade));
+            float u0 = p.Cell * cellWidth, u1 = u0 + cellWidth;
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            Vertex(0, 0, c - rx + uy);
-            Vertex(0, 1, c - rx - uy);
-            Vertex(1, 1, c + rx - uy);
-            Vertex(1, 0, c + rx + uy);
+            Vertex(u0, 0, c - rx + uy);
+            Vertex(u0, 1, c - rx - uy);
+            Vertex(u1, 1, c + rx - uy);
+            Vertex(u1, 0, c + rx + uy);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -291,6 +298,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             origin = m.Translation;
             right = Vector3.TransformNormal(Vector3.UnitX, m);
             up = Vector3.TransformNormal(Vector3.UnitY, m);
+        }
+        // Labels lie under the solids: the text is moved away from the camera along the lines of sight, and grown
+        // by as much, so it looks the same but sits behind the ball in depth and never hides it.
+        float depth = Vector3.Dot(origin - cam.Position, cam.Forward);
+        if (depth > 0)
+        {
+            float k = MathF.Max(1f, cam.FarClip * 0.9f / depth);
+            origin = cam.Position + (origin - cam.Position) * k;
+            right *= k;
+            up *= k;
         }
         var baseColor = t.Color;
         BeginText(fonts.Face(t.FontStyle));

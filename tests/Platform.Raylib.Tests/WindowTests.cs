@@ -124,6 +124,65 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A label standing between the camera and the ball (as one does once the ball has hopped past its tile)
+    /// is drawn under the ball: the ball shows where they overlap, the label's letters beside it.
+    /// </summary>
+    [DisplayFact]
+    public void LabelsInFrontOfTheBallDrawUnderIt()
+    {
+        string shot = Path.Combine(dir, "label.png");
+        using var host = new WindowHost(new WindowOptions { Width = 450, Height = 800, Hidden = true });
+        Camera cam = null!;
+        host.RegisterScene("t", s =>
+        {
+            BuildScene(s, out cam, out var title);
+            title.Text = "";
+            var label = new SceneObject(s, "Label");
+            // Halfway from the ball to the camera, on the line of sight through the ball's centre.
+            label.Transform.Position = Vector3.Lerp(new Vector3(0, 0, -48), new Vector3(0, -1260, -934), 0.5f);
+            var t = label.AddComponent<WorldText>();
+            t.Text = "MMMMMM";
+            t.FontSize = 120;
+            t.Color = Color.White;
+        });
+        host.LoadScene("t");
+        host.RunFrame(GameClock.TicksPerSecond / 60);
+        host.SaveScreenshot(shot);
+        host.RunFrame(GameClock.TicksPerSecond / 60);
+
+        var img = RL.LoadImage(shot);
+        try
+        {
+            var lb = Letterbox.For(450, 800);
+            var centre = cam.WorldToScreenPoint(new Vector3(0, 0, -48));
+            float radius = cam.WorldToScreenPoint(new Vector3(48, 0, -48)).X - centre.X;
+            // Over the whole ball (inside its rim), only the ball shows: no letter covers any of it.
+            int covered = 0, ballPixels = 0;
+            for (float dy = -radius * 0.8f; dy <= radius * 0.8f; dy += 1.5f)
+                for (float dx = -radius * 0.8f; dx <= radius * 0.8f; dx += 1.5f)
+                {
+                    if (dx * dx + dy * dy > radius * radius * 0.64f) continue;
+                    var c = At(img, lb, centre + new Vector3(dx, dy, 0));
+                    if (c.g > 180 && c.r < 80 && c.b < 80) ballPixels++;
+                    else covered++;
+                }
+            Assert.True(covered == 0 && ballPixels > 20, $"{covered} points of the ball are covered by the label ({ballPixels} show the ball)");
+            // The label is still drawn where it is not over the ball.
+            int white = 0;
+            for (int x = 0; x < 720; x += 2)
+            {
+                var c = At(img, lb, new Vector3(x, centre.Y, 0));
+                if (c.r > 230 && c.g > 230 && c.b > 230) white++;
+            }
+            Assert.True(white > 10, $"{white} label pixels beside the ball");
+        }
+        finally
+        {
+            RL.UnloadImage(img);
+        }
+    }
+
     [DisplayFact]
     public void ScreenshotWaitsForItsGameTime()
     {

@@ -38,10 +38,18 @@ public static class GameScenes
     private static void BuildOpening(Scene scene)
     {
         var root = Ui.Canvas(scene, "OpenGame", CoverLayer);
-        Ui.Image(Ui.Stretch(root, "Back"), null, Color.FromBytes(6, 8, 22));
-        Ui.Image(root, "Logo", Ui.Center, new Vector2(0, 80), new Vector2(520, 200), Ui.Sprite("ui", "logo"));
+        OpeningPicture(root);
         root.AddComponent<GMS_OPENGAME>();
     }
+
+    /// <summary>The opening picture: the game's logo on a dark night blue.</summary>
+    private static void OpeningPicture(SceneObject parent)
+    {
+        Ui.Image(Ui.Stretch(parent, "Back"), null, OpeningBack);
+        Ui.Image(parent, "Logo", Ui.Center, new Vector2(0, 80), new Vector2(600, 237), Ui.Sprite("ui", "logo"));
+    }
+
+    public static readonly Color OpeningBack = Color.FromBytes(6, 8, 22);
 
     private static void BuildGameplay(Scene scene)
     {
@@ -79,6 +87,7 @@ public static class GameScenes
         var world = new SceneObject(scene, "PlayWorld");
         var ball = PlayAuthoring.BuildBall(scene, play.Camera.GetComponent<Camera>()!, world);
         PlayAuthoring.WireCameraAndScenery(play, ball);
+        PlayAuthoring.DressWin(ball, play.Themes);
         ResultsAuthoring.Wire(gameplay.ENDGAME!.GetComponent<Results.GMS_ENDGAME>()!, gameplay, play, ball, menu);
         menu.GetComponent<GMS_LEVEL>()!.SHOWMODE = ModePickerAuthoring.Build(menu, gameplay).SceneObject;
         WireShopAndSettings(menuCanvas, menu, game.GetComponent<GMS_GAMEMANAGER>()!, gameplay, resources);
@@ -88,6 +97,10 @@ public static class GameScenes
         // The loader sits on a see-through cover above everything that swallows presses until start-up is done.
         var loader = Ui.Stretch(coverCanvas, "LoadDataOpenGame");
         Ui.Image(loader, null, new Color(0, 0, 0, 0), raycast: true);
+        // Until the menu is up the opening picture stays: the first seconds never show a half-built screen.
+        var opening = Ui.Stretch(loader, "OpeningCover");
+        OpeningPicture(opening);
+        opening.AddComponent(new OpeningCover { Menu = menu });
         Ui.Label(loader, "Loading", Ui.Bottom, new Vector2(0, 90), new Vector2(600, 60), "Loading…", 34, color: new Color(1, 1, 1, 0.8f));
         var boot = loader.AddComponent(new GMS_LOADDATAOPENGAME
         {

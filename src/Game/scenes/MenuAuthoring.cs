@@ -35,7 +35,7 @@ public static class MenuAuthoring
         var theme = Ui.Rect(menu, "Theme", Ui.Top, new Vector2(0, -250), new Vector2(300, 300));
         Ui.Image(theme, Ui.Sprite("ui", "theme_disc"), new Color(1, 1, 1, 0.9f));
         menuGame.Theme = theme;
-        Ui.Image(menu, "Logo", Ui.Top, new Vector2(0, -250), new Vector2(460, 180), Ui.Sprite("ui", "logo"));
+        Ui.Image(menu, "Logo", Ui.Top, new Vector2(0, -250), new Vector2(540, 213), Ui.Sprite("ui", "logo"));
 
         // The diamond counter, top centre (the corners are the settings' and the shop's); the gift beside it opens the offer.
         var coin = Ui.Rect(menu, "Coin", Ui.Top, new Vector2(-20, -62), new Vector2(250, 70));

@@ -19,7 +19,7 @@ public static class NativeAdAuthoring
         ads.adIcon = Texture(slot, "adIcon", new Vector2(0, 0.5f), new Vector2(220, 18), new Vector2(56, 56));
         ads.adHeadLine = Text(slot, "adHeadLine", new Vector2(0, 0.5f), new Vector2(360, 22), new Vector2(220, 44), 28, Color.FromBytes(25, 25, 45));
         ads.adAdvertiser = Text(slot, "adAdvertiser", new Vector2(0, 0.5f), new Vector2(330, -28), new Vector2(280, 34), 20, Color.FromBytes(90, 90, 110));
-        var cta = Ui.Rect(slot, "adCallToActionButton", new Vector2(1, 0.5f), new Vector2(-85, -6), new Vector2(130, 60));
+        var cta = Ui.Rect(slot, "adCallToActionButton", new Vector2(1, 0.5f), new Vector2(-85, -4), new Vector2(136, 80));
         Ui.Image(cta, Ui.Sprite("ui", "button_green"), raycast: true);
         ads.adCallToAction = Ui.Label(cta, "adCallToAction", Ui.Center, Vector2.Zero, new Vector2(120, 50), string.Empty, 24);
         ads.adCallToAction.RichText = false;

@@ -44,14 +44,28 @@ public static class PlayAuthoring
         controller.ParSnow = Emitter(scene, ball, "ParSnow", new SpriteRef("starline", "flake"), new Vector3(0, 1400, -700), new Vector3(90, 0, 0),
             e => { e.RateOverTime = 0; e.StartSpeed = 1000; e.StartLifetime = 2.5f; e.StartSize = 18; e.Shape = EmitterShape.Cone; e.ConeAngle = 50; e.Radius = 700; e.WorldSpace = true; e.Gravity = new Vector3(0, 0, 160); e.StartColor = new Color(1, 1, 1, 0.8f); });
 
-        // The win: a burst of confetti where the ball vanishes, and a glowing ring that grows.
+        // The win: a burst of confetti where the ball vanishes, and a glowing ring that grows. The confetti are
+        // strips, dots, triangles and stars (the four cells of their sprite), turning as they fall.
         controller.ParWin = Emitter(scene, parent, "ParWin", new SpriteRef("starline", "confetti"), Vector3.Zero, Vector3.Zero,
-            e => { e.BurstCount = 80; e.RateOverTime = 0; e.Looping = false; e.Duration = 1.5f; e.StartLifetime = 1.6f; e.StartSpeed = 900; e.StartSize = 22; e.Shape = EmitterShape.Sphere; e.Gravity = new Vector3(0, 0, 600); e.PlayOnEnable = false; });
+            e =>
+            {
+                e.BurstCount = 90; e.RateOverTime = 0; e.Looping = false; e.Duration = 1.5f; e.StartLifetime = 1.6f; e.StartSpeed = 900; e.StartSize = 44;
+                e.Shape = EmitterShape.Sphere; e.Gravity = new Vector3(0, 0, 600); e.PlayOnEnable = false; e.SpriteCells = ConfettiShapes; e.StartSpin = 540;
+            });
         controller.ParWin.SceneObject.SetActive(false);
         controller.ParWinEnd = Emitter(scene, controller.ParWin.SceneObject, "ParWinEnd", new SpriteRef("starline", "star_burst"), Vector3.Zero, Vector3.Zero,
             e => { e.BurstCount = 24; e.RateOverTime = 0; e.Looping = false; e.Duration = 1.5f; e.StartLifetime = 1.2f; e.StartSpeed = 500; e.StartSize = 70; e.Shape = EmitterShape.Sphere; e.PlayOnEnable = false; });
         controller.ParWinEnd.Transform.LocalScale = Vector3.Zero;
         return controller;
+    }
+
+    /// <summary>The number of confetti shapes side by side in <c>starline/confetti</c>.</summary>
+    public const int ConfettiShapes = 4;
+
+    /// <summary>The win's confetti take the four theme colours of the tiles, and the stars' gold.</summary>
+    public static void DressWin(GMS_PLAYERCONTROLLER ball, Level.BgConvert themes)
+    {
+        if (ball.ParWin != null) ball.ParWin.StartColors = [themes.cl1, themes.cl2, themes.cl3, themes.cl4, Color.FromBytes(255, 214, 90)];
     }
 
     /// <summary>The camera follows the ball and drags the scenery holder; each scenery piece leaps ahead when the camera's body passes it.</summary>
@@ -99,7 +113,8 @@ public static class PlayAuthoring
 
         var tutorials = Ui.Rect(play, "Tutorials", Ui.Bottom, new Vector2(0, 175), new Vector2(700, 300));
         gameplay.txtHint = Ui.Label(tutorials, "Hint", Ui.Bottom, new Vector2(0, 20), new Vector2(680, 60), GMS_GAMEPLAY.HINT_TAP, 34, color: new Color(1, 1, 1, 0.9f));
-        var hand = Ui.Rect(tutorials, "Hand", Ui.Center, new Vector2(250, 10), new Vector2(120, 120));
+        // The hand rests in the middle: the swing moves it 250 to either side of it.
+        var hand = Ui.Rect(tutorials, "Hand", Ui.Center, new Vector2(0, 10), new Vector2(94, 120));
         Ui.Image(hand, Ui.Sprite("ui", "hand"));
         gameplay.Tutorials = tutorials;
         gameplay.Hand = hand;
@@ -108,7 +123,7 @@ public static class PlayAuthoring
         // The loading cover of the play screen: black, with the help picture, faded away once the track is laid.
         var loading = Ui.Stretch(coverCanvas, "BgLoading", active: false);
         gameplay.BgLoading = Ui.Image(loading, null, Color.Black, raycast: true);
-        var help = Ui.Rect(loading, "BgContentHelp", Ui.Center, new Vector2(0, 60), new Vector2(560, 700));
+        var help = Ui.Rect(loading, "BgContentHelp", Ui.Center, new Vector2(0, 60), new Vector2(560, 653));
         gameplay.BgContentHelp = Ui.Image(help, Ui.Sprite("ui", "help"));
 
         // The results screen lies on the play screen, so the duel's score card (added after it) can stand over it.

@@ -108,7 +108,8 @@ public static class ResultsAuthoring
         var stars = new UiImage[3];
         for (int i = 0; i < 3; i++)
         {
-            float size = i == 1 ? 170 : 135;
+            // The star's picture has room for its glow around the points: the slots are drawn a little larger.
+            float size = i == 1 ? 196 : 156;
             var slot = Ui.Rect(card, "StarSlot_" + (i + 1), Ui.Top, new Vector2((i - 1) * 165, i == 1 ? -320 : -340), new Vector2(size, size));
             Ui.Image(slot, Ui.Sprite("ui", "star_big_off"), new Color(1, 1, 1, 0.8f));
             stars[i] = Ui.Image(Ui.Stretch(slot, "Star_" + (i + 1)), Ui.Sprite("ui", "star_big"), new Color(1, 1, 1, 0));
@@ -160,8 +161,8 @@ public static class ResultsAuthoring
         var row = Ui.Rect(root, "MenuMoveEndGame", new Vector2(0.5f, 0.1f), new Vector2(0, GMS_ENDGAME.MENU_PARKED_Y), new Vector2(640, 150), active: false);
         endgame.MenuMoveEndGame = row.GetComponent<UiRect>();
 
-        RoundButton(row, "ButtonRestart", -235, "button_blue", "icon_restart", endgame.ButtonRestart);
-        RoundButton(row, "ButtonHome", 235, "button_pink", "icon_home", endgame.ButtonHome);
+        RoundButton(row, "ButtonRestart", -235, "button_restart", endgame.ButtonRestart);
+        RoundButton(row, "ButtonHome", 235, "button_home", endgame.ButtonHome);
 
         var x2 = Ui.Button(row, "Buttonx2Diamond", Ui.Center, Vector2.Zero, new Vector2(300, 124), Ui.Sprite("ui", "button_gold"), endgame.x2Diamond_Click);
         Ui.Image(x2.SceneObject, "Icon", new Vector2(0, 0.5f), new Vector2(62, 4), new Vector2(76, 76), Ui.Sprite("ui", "icon_video"));
@@ -171,11 +172,9 @@ public static class ResultsAuthoring
         endgame.Buttonx2Diamond = x2.SceneObject;
     }
 
-    private static void RoundButton(SceneObject row, string name, float x, string sprite, string icon, Action onClick)
-    {
-        var b = Ui.Button(row, name, Ui.Center, new Vector2(x, 0), new Vector2(130, 124), Ui.Sprite("ui", sprite), onClick);
-        Ui.Image(b.SceneObject, "Icon", Ui.Center, new Vector2(0, 4), new Vector2(84, 84), Ui.Sprite("ui", icon));
-    }
+    /// <summary>A round button: its own round face with the glyph, drawn at its picture's size (never a squeezed pill).</summary>
+    private static void RoundButton(SceneObject row, string name, float x, string sprite, Action onClick)
+        => Ui.Button(row, name, Ui.Center, new Vector2(x, 0), new Vector2(136, 136), Ui.Sprite("ui", sprite), onClick);
 
     private static void BuildConnectFail(SceneObject root, GMS_ENDGAME endgame)
     {

@@ -111,7 +111,7 @@ public static class SettingsAuthoring
     {
         var help = Panel(root, "HELP", 980, out var card);
         Ui.Label(card, "Title", Ui.Top, new Vector2(0, -70), new Vector2(500, 70), "HOW TO PLAY", 46, color: Ui.Accent);
-        Ui.Image(card, "Picture", Ui.Top, new Vector2(0, -380), new Vector2(400, 500), Ui.Sprite("ui", "help"));
+        Ui.Image(card, "Picture", Ui.Top, new Vector2(0, -380), new Vector2(400, 467), Ui.Sprite("ui", "help"));
         Ui.Label(card, "Text", Ui.Bottom, new Vector2(0, 180), new Vector2(560, 180),
             "Tap to start. Drag sideways to keep the ball over the next tile: every landing falls on the beat. Collect the stars on the track; finished runs pay diamonds for songs, modes and balls.", 28);
         Ui.Button(card, "Close", Ui.TopRight, new Vector2(-50, -50), new Vector2(80, 80), Ui.Sprite("ui", "icon_close"), setting.ButtonHelpHide);

@@ -22,6 +22,12 @@ public struct Particle
     public float Size;
     public Color Color;
 
+    /// <summary>Which cell of the emitter's sprite strip this particle shows (0 when the sprite is one picture).</summary>
+    public int Cell;
+
+    /// <summary>How fast the particle turns in its own plane, in radians a second; its angle is this times its age.</summary>
+    public float Spin;
+
     /// <summary>Colour now: the start colour, faded out over the particle's life when the emitter fades.</summary>
     public readonly Color ColorAt(bool fade) => fade ? Color.WithAlpha(Color.A * (1f - Age / Lifetime)) : Color;
 }
@@ -66,6 +72,27 @@ public sealed class ParticleEmitter : WorldComponent
     public float StartSize { get; set; } = 20f;
 
     public Color StartColor { get; set; } = Color.White;
+
+    /// <summary>
+    /// When not empty, each new particle takes one of these colours at random (times <see cref="StartColor"/>):
+    /// confetti in the colours of the themes.
+    /// </summary>
+    public Color[] StartColors { get; set; } = [];
+
+    /// <summary>
+    /// The sprite is a strip of this many equal cells side by side (several shapes in one picture); each new
+    /// particle shows one of them at random.
+    /// </summary>
+    public int SpriteCells
+    {
+        get => spriteCells;
+        set => spriteCells = Math.Max(1, value);
+    }
+
+    private int spriteCells = 1;
+
+    /// <summary>Fastest turn of a new particle in degrees a second, either way (0: particles do not turn).</summary>
+    public float StartSpin { get; set; }
 
     /// <summary>Particles emitted at once by each <see cref="Play"/>.</summary>
     public int BurstCount { get; set; }
@@ -211,7 +238,11 @@ public sealed class ParticleEmitter : WorldComponent
             // Scale should not speed particles up: keep the authored speed.
             if (vel.LengthSquared() > 0) vel = Vector3.Normalize(vel) * StartSpeed;
         }
-        pool[alive++] = new Particle { Position = pos, Velocity = vel, Age = 0, Lifetime = MathF.Max(1e-3f, StartLifetime), Size = StartSize, Color = StartColor };
+        var colour = StartColor;
+        if (StartColors.Length > 0) colour *= StartColors[Math.Min(StartColors.Length - 1, (int)(Next01() * StartColors.Length))];
+        int cell = spriteCells > 1 ? Math.Min(spriteCells - 1, (int)(Next01() * spriteCells)) : 0;
+        float spin = StartSpin != 0 ? (Next01() * 2f - 1f) * StartSpin * (MathF.PI / 180f) : 0f;
+        pool[alive++] = new Particle { Position = pos, Velocity = vel, Age = 0, Lifetime = MathF.Max(1e-3f, StartLifetime), Size = StartSize, Color = colour, Cell = cell, Spin = spin };
     }
 
     private Vector3 RandomUnit()

@@ -34,7 +34,10 @@ public sealed class SpriteRenderer : WorldComponent, IColorTarget
     protected internal override void OnDisable() => World.Remove(this);
 }
 
-/// <summary>A text label in the world: facing the camera, or lying in its object's local XY plane.</summary>
+/// <summary>
+/// A text label in the world: facing the camera, or lying in its object's local XY plane. Labels draw under
+/// the solids (the ball), wherever they stand: a label between the camera and the ball never hides the ball.
+/// </summary>
 public sealed class WorldText : WorldComponent, ITextTarget, IColorTarget
 {
     public TextBlock Block { get; } = new();

@@ -38,6 +38,7 @@ public class ArtTest
             .. range("beststar_", 0, 3), "lock", "badge_new", "switch_on", "switch_off", "music_on", "music_off", "sound_on", "sound_off",
             "panel", "entry", "slot", "slot_selected", "tab", "white", "card_win", "card_lose", "diamond", "diamond_big", "hand",
             "ring_back", "ring_fill", "icon_close", "icon_back", "icon_home", "icon_restart", "icon_settings", "icon_video", "help",
+            "button_restart", "button_home",
         ]);
         return d;
     }

@@ -53,6 +53,54 @@ public class BootSequenceTest
         Assert.InRange(loader.LoaderTime, 3.19, 3.21);
     }
 
+    /// <summary>
+    /// What the frame shows is whole when an opaque picture fills the canvas on a layer above the play world:
+    /// the opening picture, or the menu's background once the menu is up.
+    /// </summary>
+    private static string? WholeScreen(Beatbound.Platform.Hosting.HeadlessHost host)
+    {
+        if (host.ActiveScene == null) return null;
+        var images = new List<UiImage>();
+        foreach (var root in host.ActiveScene.Roots) root.GetComponentsInChildren(images);
+        foreach (var img in images)
+        {
+            if (!img.IsActiveAndEnabled || img.Color.A < 1f) continue;
+            var canvas = FindCanvas(img.SceneObject);
+            if (canvas == null || canvas.SortOrder <= Beatbound.Scenes.GameScenes.PlayLayer) continue;
+            var r = img.SceneObject.GetComponent<UiRect>()?.CanvasRect ?? Canvas.Bounds;
+            if (r.X <= 0 && r.Y <= 0 && r.X + r.Width >= Canvas.WIDTH && r.Y + r.Height >= Canvas.HEIGHT)
+                return img.SceneObject.Transform.Parent?.SceneObject.Name + "/" + img.SceneObject.Name;
+        }
+        return null;
+    }
+
+    private static Canvas? FindCanvas(Beatbound.Platform.Scenes.SceneObject o)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Canvas>() is { } c) return c;
+        return null;
+    }
+
+    [Fact]
+    public void FirstSecondsShowTheOpeningPictureOrTheMenuNeverTheEmptyWorld()
+    {
+        using var game = new GameHarness(Prefs());
+        var host = game.Host;
+        var shown = new List<string>();
+        // Every frame of the first four seconds, after the frame's work, as it is drawn.
+        for (int f = 0; f < 240; f++)
+        {
+            host.Step();
+            string? whole = WholeScreen(host);
+            Assert.True(whole != null, $"frame {f} ({f / 60.0:0.00} s) shows a half-built screen");
+            if (shown.Count == 0 || shown[^1] != whole) shown.Add(whole);
+        }
+        // The opening picture hands over to the menu and is gone once the menu is up (it would hide it).
+        Assert.Equal("MENU/BgMenu", shown[^1]);
+        Assert.True(GMS_MENUGAME.instance!.IsActiveAndEnabled);
+        Assert.Contains(shown, s => s.StartsWith("OpeningCover"));
+    }
+
     [Fact]
     public void StoredBallOutsideTheShopWearsBallOne()
     {

@@ -185,16 +185,23 @@ public class BallRunTest
         var gameplay = GMS_GAMEPLAY.instance!;
         Assert.True(gameplay.Tutorials!.ActiveSelf);
         var hand = gameplay.Hand!.Transform;
-        float min = float.MaxValue, max = float.MinValue;
+        var handRect = gameplay.Hand.GetComponent<Beatbound.Platform.UI.UiRect>()!;
+        float min = float.MaxValue, max = float.MinValue, drawnMin = float.MaxValue, drawnMax = float.MinValue;
         for (int f = 0; f < 130; f++)
         {
             game.Host.Step();
             min = MathF.Min(min, hand.LocalPosition.X);
             max = MathF.Max(max, hand.LocalPosition.X);
+            float cx = handRect.CanvasRect.Center.X;
+            drawnMin = MathF.Min(drawnMin, cx);
+            drawnMax = MathF.Max(drawnMax, cx);
         }
         // One sweep a second between the two sides, never past them.
         Assert.Equal(-250f, min, 0);
         Assert.Equal(250f, max, 0);
+        // On screen the hand swings as far to the left of the canvas's middle as to the right.
+        Assert.Equal(Beatbound.Platform.UI.Canvas.Bounds.Center.X - 250f, drawnMin, 0);
+        Assert.Equal(Beatbound.Platform.UI.Canvas.Bounds.Center.X + 250f, drawnMax, 0);
         game.Tap();
         Assert.False(gameplay.Tutorials.ActiveSelf);
         Assert.Equal("1", gameplay.ScoreOnGame!.Text);

@@ -57,6 +57,24 @@ public class ResultsFlowTest
     }
 
     [Fact]
+    public void TestWinConfettiAreShapesInTheTilesThemeColours()
+    {
+        using var g = new ResultsGame(12, mode: 1);
+        g.UntilArmed();
+        var ball = g.Ball;
+        g.Until(() => ball.ParWin!.ParticleCount > 0, 8);
+        var themes = BgConvert.ins!;
+        var allowed = themes.lstColor.Append(Beatbound.Platform.Graphics.Color.FromBytes(255, 214, 90)).ToList();
+        var burst = ball.ParWin!.Particles.ToArray();
+        // Not flat grey squares: every piece has a theme's colour (or the stars' gold), and the burst mixes
+        // most of them and several shapes.
+        Assert.All(burst, p => Assert.Contains(p.Color, allowed));
+        Assert.True(burst.Select(p => p.Color).Distinct().Count() >= 4);
+        Assert.True(burst.Select(p => p.Cell).Distinct().Count() >= 3);
+        Assert.Contains(burst, p => p.Spin != 0);
+    }
+
+    [Fact]
     public void TestEndlessRunSpeedsUpTwiceIsWonOnTheThirdPassAndRestartsAtTheSongsSpeed()
     {
         const int tiles = 20;

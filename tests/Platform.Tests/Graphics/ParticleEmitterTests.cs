@@ -54,6 +54,47 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void ParticlesTakeColoursCellsAndTurnsFromTheirRanges()
+    {
+        Color[] palette = [new(1, 0, 0), new(0, 1, 0), new(0, 0, 1)];
+        var (_, e) = Make(e =>
+        {
+            e.RateOverTime = 0; e.BurstCount = 120; e.MaxParticles = 200; e.StartLifetime = 5;
+            e.StartColor = new Color(1, 1, 1, 0.5f); e.StartColors = palette; e.SpriteCells = 4; e.StartSpin = 90;
+        });
+        e.Play();
+        var colours = new HashSet<Color>();
+        var cells = new HashSet<int>();
+        foreach (var p in e.Particles)
+        {
+            // One of the palette's colours, with the start colour's alpha multiplied in.
+            Assert.Contains(palette, c => c.WithAlpha(0.5f) == p.Color);
+            Assert.InRange(p.Cell, 0, 3);
+            Assert.InRange(p.Spin, -MathF.PI / 2, MathF.PI / 2);
+            colours.Add(p.Color);
+            cells.Add(p.Cell);
+        }
+        // A burst of confetti uses every colour and every shape, and turns both ways.
+        Assert.Equal(3, colours.Count);
+        Assert.Equal(4, cells.Count);
+        Assert.Contains(e.Particles.ToArray(), p => p.Spin > 0.2f);
+        Assert.Contains(e.Particles.ToArray(), p => p.Spin < -0.2f);
+    }
+
+    [Fact]
+    public void WithoutAPaletteEveryParticleHasTheStartColourAndTheWholeSprite()
+    {
+        var (_, e) = Make(e => { e.RateOverTime = 0; e.BurstCount = 20; e.StartColor = new Color(0.2f, 0.4f, 0.6f); });
+        e.Play();
+        foreach (var p in e.Particles)
+        {
+            Assert.Equal(new Color(0.2f, 0.4f, 0.6f), p.Color);
+            Assert.Equal(0, p.Cell);
+            Assert.Equal(0, p.Spin);
+        }
+    }
+
+    [Fact]
     public void PoolCapsTheCountAndHidingClears()
     {
         var (host, e) = Make(e => { e.MaxParticles = 8; e.RateOverTime = 1000; e.StartLifetime = 5; });

@@ -28,7 +28,7 @@ internal static class BackgroundArt
             for (int t = 0; t < 4; t++)
             {
                 int theme = t;
-                yield return new SpriteDef(col, "raceloop_" + (t + 1), 512, 1024, (r, rng) => Scenery.Piece(r, rng.For(col + "/piece"), s, theme), (0.5f, 1f), Ppu: 0.8f);
+                yield return new SpriteDef(col, "raceloop_" + (t + 1), 512, 1024, (r, rng) => Scenery.Piece(r, rng.For(col + "/piece"), s, theme), (0.5f, 1f), Ppu: 0.8f, Open: "b");
             }
         }
         for (int m = 1; m <= 3; m++)

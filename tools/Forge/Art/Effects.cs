@@ -18,7 +18,7 @@ internal static class Effects
         yield return new SpriteDef("starline", "spark", 64, 64, (r, _) => sparkle(r, Rgba.White), (0.5f, 0.5f));
         yield return new SpriteDef("starline", "wind", 24, 192, (r, _) => streak(r), (0.5f, 0.5f));
         yield return new SpriteDef("starline", "flake", 40, 40, (r, _) => flake(r), (0.5f, 0.5f));
-        yield return new SpriteDef("starline", "confetti", 32, 20, (r, _) => r.Shape((x, y) => D.RoundRect(x, y, 16, 10, 14, 8, 3), Rgba.White), (0.5f, 0.5f));
+        yield return new SpriteDef("starline", "confetti", 128, 32, (r, _) => confetti(r), (0.5f, 0.5f));
         yield return new SpriteDef("starline", "label_plate", 300, 110, (r, _) => plate(r), (0.5f, 0.5f), (54, 54, 54, 54), 1.2f);
 
         string[] counts = ["0", "1", "2", "3", "4"];
@@ -94,6 +94,26 @@ internal static class Effects
             float t = y / h, across = 1 - MathF.Abs(x - w / 2) / (w / 2);
             return Rgba.White.WithA(MathF.Pow(MathF.Max(0, across), 2.2f) * MathF.Sin(MathF.PI * t) * (0.35f + 0.65f * t));
         });
+    }
+
+    /// <summary>
+    /// Four confetti pieces side by side, one per 32-pixel cell (the win's emitter picks a cell per piece): a
+    /// paper strip, a dot, a triangle and a small star, white with a lighter fold so the tint reads as paper.
+    /// </summary>
+    private static void confetti(Raster r)
+    {
+        Sdf[] pieces =
+        [
+            (x, y) => D.RoundRect(x, y, 16, 16, 11, 5, 1.5f),
+            (x, y) => D.Circle(x, y, 48, 16, 8.5f),
+            (x, y) => D.Polygon(x, y, [80, 6.5f, 90, 24, 70, 24]) - 1,
+            (x, y) => D.Polygon(x, y, D.StarPoints(112, 16.5f, 11, 5)) - 0.8f,
+        ];
+        foreach (var piece in pieces)
+        {
+            r.Shape(piece, (x, y) => Rgba.Lerp(Rgba.White, Rgba.Hex(0xC8C8D2), D.SmoothStep(4, 28, y)));
+            r.Shape((x, y) => MathF.Max(piece(x, y) + 2, y - 14), Rgba.White.WithA(0.5f));
+        }
     }
 
     private static void flake(Raster r)

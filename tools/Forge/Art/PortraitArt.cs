@@ -109,15 +109,25 @@ internal static class PortraitArt
         else
         {
             var fig = new Raster(r.Width, r.Height);
-            figure(fig, rng, c - 14, c + 22, 0.85f);
-            // Duotone: keep the figure's light and shade, in the theme's colour.
+            figure(fig, rng, c - 12, c + 20, 0.95f);
+            // Duotone: keep the figure's light and shade, in the theme's colour. The darkest tone stays well above
+            // the night behind it, so a dark-haired, dark-clad figure still reads on the song list's small picture.
+            var rim = new Raster(r.Width, r.Height);
+            var rimColour = Rgba.Lerp(hue, Rgba.White, 0.55f);
             for (int i = 0; i < fig.Px.Length; i += 4)
             {
                 float a = fig.Px[i + 3];
                 if (a <= 0) continue;
-                float l = (fig.Px[i] * 0.3f + fig.Px[i + 1] * 0.55f + fig.Px[i + 2] * 0.15f) / a;
+                float l = 0.3f + 0.7f * (fig.Px[i] * 0.3f + fig.Px[i + 1] * 0.55f + fig.Px[i + 2] * 0.15f) / a;
                 var col = Rgba.Ramp(l, Palette.Ink, Rgba.Lerp(hue, Palette.Ink, 0.35f), hue, Rgba.Lerp(hue, Rgba.White, 0.75f));
                 fig.Px[i] = col.R * a; fig.Px[i + 1] = col.G * a; fig.Px[i + 2] = col.B * a;
+                rim.Px[i] = rimColour.R * a; rim.Px[i + 1] = rimColour.G * a; rim.Px[i + 2] = rimColour.B * a; rim.Px[i + 3] = a;
+            }
+            // A light rim around the silhouette parts it from the record.
+            for (int k = 0; k < 8; k++)
+            {
+                var (sy, sx) = MathF.SinCos(k * MathF.PI / 4);
+                pic.Draw(rim, sx * 2.5f, sy * 2.5f, 1f, 0.6f);
             }
             pic.Draw(fig, 0, 0);
         }

@@ -67,7 +67,8 @@ internal static class Scenery
 
     private static void pines(Raster r, Rng rng, float w, float h, Rgba body, Rgba lit)
     {
-        (float X, float H, float Wd)[] trees = [(w * 0.36f, h * 0.92f, 170), (w * 0.7f, h * 0.7f, 130), (w * 0.14f, h * 0.55f, 100)];
+        // Spaced so that no branch or its glow reaches past the piece's sides.
+        (float X, float H, float Wd)[] trees = [(w * 0.4f, h * 0.92f, 170), (w * 0.68f, h * 0.7f, 130), (w * 0.22f, h * 0.55f, 100)];
         foreach (var (tx, th, tw) in trees.Reverse())
         {
             float top = h - th;
@@ -97,11 +98,15 @@ internal static class Scenery
         }
     }
 
+    /// <summary>
+    /// Two palms on a mound. A crown's fronds spread about 0.84 of the palm's height, so the palms are no taller
+    /// than that lets them be while their crowns stay whole inside the piece.
+    /// </summary>
     private static void palms(Raster r, Rng rng, float w, float h, Rgba body, Rgba lit)
     {
         var tmp = new Raster(r.Width, r.Height);
-        BackgroundArt.palm(tmp, w * 0.42f, h, h * 0.82f, 0.28f, body);
-        BackgroundArt.palm(tmp, w * 0.58f, h, h * 0.6f, -0.3f, body);
+        BackgroundArt.palm(tmp, w * 0.45f, h, h * 0.52f, 0.08f, body);
+        BackgroundArt.palm(tmp, w * 0.55f, h, h * 0.38f, -0.2f, body);
         // Rim light: the silhouette's alpha, blurred and lit, behind the body.
         var glow = new Raster(r.Width, r.Height);
         Array.Copy(tmp.Px, glow.Px, tmp.Px.Length);

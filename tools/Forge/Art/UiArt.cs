@@ -13,13 +13,16 @@ internal static class UiArt
     public static IEnumerable<SpriteDef> Sprites()
     {
         foreach (var (name, c) in new[] { ("blue", Palette.Blue), ("green", Palette.Green), ("pink", Palette.Pink), ("gray", Rgba.Hex(0x5B6485)), ("gold", Palette.GoldDeep) })
-            yield return new SpriteDef(col, "button_" + name, 320, 120, (r, _) => pill(r, c), (0.5f, 0.5f), (60, 56, 60, 60));
+            // As low as the lowest button the screens draw (76): taller ones stretch its straight sides into a
+            // rounded box, and no button is drawn smaller than the corners.
+            yield return new SpriteDef(col, "button_" + name, 240, 78, (r, _) => pill(r, c), (0.5f, 0.5f), (40, 38, 40, 38));
         yield return new SpriteDef(col, "play_blue", 128, 128, (r, _) => play(r, Palette.Blue), (0.5f, 0.5f));
         yield return new SpriteDef(col, "play_green", 128, 128, (r, _) => play(r, Palette.Green), (0.5f, 0.5f));
         yield return new SpriteDef(col, "star_on", 72, 72, (r, _) => Effects.Star(r, 36, 38, 31, true, 0.6f), (0.5f, 0.5f));
         yield return new SpriteDef(col, "star_off", 72, 72, (r, _) => Effects.Star(r, 36, 38, 31, false), (0.5f, 0.5f));
-        yield return new SpriteDef(col, "star_big", 200, 200, (r, _) => Effects.Star(r, 100, 103, 70, true), (0.5f, 0.5f));
-        yield return new SpriteDef(col, "star_big_off", 200, 200, (r, _) => Effects.Star(r, 100, 103, 70, false), (0.5f, 0.5f));
+        // The big star leaves room around its points for the whole falloff of its glow.
+        yield return new SpriteDef(col, "star_big", 200, 200, (r, _) => Effects.Star(r, 100, 103, 60, true), (0.5f, 0.5f));
+        yield return new SpriteDef(col, "star_big_off", 200, 200, (r, _) => Effects.Star(r, 100, 103, 60, false), (0.5f, 0.5f));
         for (int k = 0; k <= 3; k++)
         {
             int n = k;
@@ -34,8 +37,9 @@ internal static class UiArt
         yield return new SpriteDef(col, "music_off", 112, 112, (r, _) => soundIcon(r, true, false), (0.5f, 0.5f));
         yield return new SpriteDef(col, "sound_on", 112, 112, (r, _) => soundIcon(r, false, true), (0.5f, 0.5f));
         yield return new SpriteDef(col, "sound_off", 112, 112, (r, _) => soundIcon(r, false, false), (0.5f, 0.5f));
-        yield return new SpriteDef(col, "panel", 160, 160, (r, _) => panel(r, Palette.Panel, Palette.Gem.WithA(0.55f)), (0.5f, 0.5f), (56, 56, 56, 56));
-        yield return new SpriteDef(col, "panel_light", 160, 160, (r, _) => panel(r, Rgba.Hex(0x2A3366, 0.88f), Rgba.White.WithA(0.5f)), (0.5f, 0.5f), (56, 56, 56, 56));
+        // Panels are also drawn as low pills (70, the diamond counters): their corners fit in half of that.
+        yield return new SpriteDef(col, "panel", 120, 120, (r, _) => panel(r, Palette.Panel, Palette.Gem.WithA(0.55f), 26), (0.5f, 0.5f), (34, 34, 34, 34));
+        yield return new SpriteDef(col, "panel_light", 120, 120, (r, _) => panel(r, Rgba.Hex(0x2A3366, 0.88f), Rgba.White.WithA(0.5f), 26), (0.5f, 0.5f), (34, 34, 34, 34));
         yield return new SpriteDef(col, "entry", 680, 150, (r, _) => panel(r, Rgba.Hex(0x10163A, 0.78f), Palette.Tile[0].WithA(0.45f)), (0.5f, 0.5f), (56, 56, 56, 56));
         yield return new SpriteDef(col, "slot", 150, 150, (r, _) => panel(r, Rgba.Hex(0x141A40, 0.8f), Rgba.White.WithA(0.25f)), (0.5f, 0.5f), (50, 50, 50, 50));
         yield return new SpriteDef(col, "slot_selected", 150, 150, (r, _) => { r.Glow((x, y) => D.RoundRect(x, y, 75, 75, 62, 62, 32), Palette.Gold.WithA(0.5f), 5f); panel(r, Rgba.Hex(0x2A2250, 0.9f), Palette.Gold); }, (0.5f, 0.5f), (50, 50, 50, 50));
@@ -45,7 +49,7 @@ internal static class UiArt
         yield return new SpriteDef(col, "card_lose", 640, 840, (r, _) => card(r, false), (0.5f, 0.5f));
         yield return new SpriteDef(col, "diamond", 64, 64, (r, _) => Gem(r, 32, 33, 28), (0.5f, 0.5f));
         yield return new SpriteDef(col, "diamond_big", 180, 180, (r, _) => Gem(r, 90, 92, 78), (0.5f, 0.5f));
-        yield return new SpriteDef(col, "hand", 160, 200, (r, _) => hand(r), (0.35f, 0.12f));
+        yield return new SpriteDef(col, "hand", 180, 230, (r, _) => hand(r), (0.367f, 0.1f));
         yield return new SpriteDef(col, "ring_back", 300, 300, (r, _) => r.Stroke((x, y) => D.Circle(x, y, 150, 150, 128), Rgba.White.WithA(0.18f), 26), (0.5f, 0.5f));
         yield return new SpriteDef(col, "ring_fill", 300, 300, (r, _) => ringFill(r), (0.5f, 0.5f));
 
@@ -59,21 +63,24 @@ internal static class UiArt
             string n = name;
             yield return new SpriteDef(col, "icon_" + n, 104, 104, (r, _) => { disc(r, c); Glyph(r, n, 52, 52, 1f); }, (0.5f, 0.5f));
         }
+        // The results' restart and home: round faces of their own, larger than the icon buttons.
+        yield return new SpriteDef(col, "button_restart", 136, 136, (r, _) => { disc(r, Palette.Blue); Glyph(r, "restart", 68, 68, 1.2f); }, (0.5f, 0.5f));
+        yield return new SpriteDef(col, "button_home", 136, 136, (r, _) => { disc(r, Palette.Pink); Glyph(r, "home", 68, 68, 1.2f); }, (0.5f, 0.5f));
         yield return new SpriteDef(col, "video_badge", 96, 64, (r, _) => videoBadge(r), (0.5f, 0.5f));
         yield return new SpriteDef(col, "vs", 180, 180, (r, _) => versus(r), (0.5f, 0.5f));
-        yield return new SpriteDef(col, "logo", 640, 220, (r, _) => logo(r), (0.5f, 0.5f));
+        yield return new SpriteDef(col, "logo", 760, 300, (r, _) => logo(r), (0.5f, 0.5f));
         yield return new SpriteDef(col, "theme_disc", 640, 640, (r, _) => themeDisc(r), (0.5f, 0.5f));
-        yield return new SpriteDef(col, "help", 600, 640, (r, _) => help(r), (0.5f, 0.5f));
+        yield return new SpriteDef(col, "help", 600, 700, (r, _) => help(r), (0.5f, 0.5f));
     }
 
     private static void pill(Raster r, Rgba c)
     {
-        float w = r.Width, h = r.Height, cx = w / 2, cy = h / 2 - 3;
-        Sdf body = (x, y) => D.RoundRect(x, y, cx, cy, w / 2 - 10, h / 2 - 14, h / 2 - 14);
-        r.Shape((x, y) => body(x, y - 6), Rgba.Black.WithA(0.35f), null, Blend.Over, 4f);
-        r.Shape((x, y) => body(x, y - 5), c.Mul(0.55f));
-        r.Shape(body, (x, y) => Rgba.Lerp(Rgba.Lerp(c, Rgba.White, 0.3f), c.Mul(0.85f), D.SmoothStep(cy - h / 2, cy + h / 2, y)));
-        r.Shape((x, y) => MathF.Max(D.RoundRect(x, y, cx, cy - 14, w / 2 - 26, h / 2 - 34, h / 2 - 34), 0), Rgba.White.WithA(0.22f));
+        float w = r.Width, h = r.Height, cx = w / 2, cy = h / 2 - 3, hh = h / 2 - 10;
+        Sdf body = (x, y) => D.RoundRect(x, y, cx, cy, w / 2 - 10, hh, hh);
+        r.Shape((x, y) => body(x, y - 5), Rgba.Black.WithA(0.35f), null, Blend.Over, 3f);
+        r.Shape((x, y) => body(x, y - 4), c.Mul(0.55f));
+        r.Shape(body, (x, y) => Rgba.Lerp(Rgba.Lerp(c, Rgba.White, 0.3f), c.Mul(0.85f), D.SmoothStep(cy - hh, cy + hh, y)));
+        r.Shape((x, y) => MathF.Max(D.RoundRect(x, y, cx, cy - hh * 0.45f, w / 2 - 24, hh * 0.4f, hh * 0.4f), 0), Rgba.White.WithA(0.22f));
         r.Stroke((x, y) => body(x, y) + 1.5f, Rgba.White.WithA(0.35f), 2f);
     }
 
@@ -154,10 +161,10 @@ internal static class UiArt
         }
     }
 
-    private static void panel(Raster r, Rgba fill, Rgba edge)
+    private static void panel(Raster r, Rgba fill, Rgba edge, float radius = 40)
     {
         float w = r.Width, h = r.Height;
-        Sdf box = (x, y) => D.RoundRect(x, y, w / 2, h / 2, w / 2 - 6, h / 2 - 6, 40);
+        Sdf box = (x, y) => D.RoundRect(x, y, w / 2, h / 2, w / 2 - 6, h / 2 - 6, radius);
         r.Shape(box, (x, y) => Rgba.Lerp(fill, fill.Mul(0.75f), y / h));
         r.Stroke((x, y) => box(x, y) + 2, edge, 2.5f);
         r.Stroke((x, y) => box(x, y) + 5, Rgba.White.WithA(0.06f), 2f);
@@ -214,8 +221,9 @@ internal static class UiArt
         // A pointing hand, finger up: palm, four knuckles, the index raised, the thumb to the side.
         var skin = Rgba.Hex(0xFFFFFF);
         var line = Rgba.Hex(0x1B2040);
-        float fx = 56;
-        Sdf shape = (x, y) =>
+        // Drawn 10 pixels in from the top left, with room below the cuff for its outline and glow.
+        float fx = 56, ox = 10, oy = 10;
+        Sdf shape0 = (x, y) =>
         {
             float d = D.RoundRect(x, y, fx + 12, 128, 44, 44, 24);
             d = MathF.Min(d, D.RoundRect(x, y, fx, 60, 14, 48, 14));
@@ -226,13 +234,14 @@ internal static class UiArt
             d = MathF.Min(d, D.RoundRect(x, y, fx + 14, 178, 36, 16, 6));
             return d;
         };
+        Sdf shape = (x, y) => shape0(x - ox, y - oy);
         r.Glow(shape, Palette.Gem.WithA(0.45f), 8f);
         r.Shape((x, y) => shape(x, y) - 5, line);
         r.Shape(shape, (x, y) => Rgba.Lerp(skin, Rgba.Hex(0xD8DEEE), y / r.Height));
         foreach (float kx in new[] { fx + 27, fx + 52 })
-            r.Shape((x, y) => D.Segment(x, y, kx + 12.5f, 110, kx + 12.5f, 122, 1.5f), line.WithA(0.5f));
-        r.Shape((x, y) => D.Segment(x, y, fx - 4, 28, fx + 4, 28, 3f), Rgba.Hex(0xC8CEE0));
-        r.Shape((x, y) => D.RoundRect(x, y, fx + 14, 178, 36, 16, 6), Palette.Blue);
+            r.Shape((x, y) => D.Segment(x - ox, y - oy, kx + 12.5f, 110, kx + 12.5f, 122, 1.5f), line.WithA(0.5f));
+        r.Shape((x, y) => D.Segment(x - ox, y - oy, fx - 4, 28, fx + 4, 28, 3f), Rgba.Hex(0xC8CEE0));
+        r.Shape((x, y) => D.RoundRect(x - ox, y - oy, fx + 14, 178, 36, 16, 6), Palette.Blue);
     }
 
     private static void ringFill(Raster r)
@@ -327,9 +336,10 @@ internal static class UiArt
 
     private static void logo(Raster r)
     {
+        // The word and its beat line sit well inside the picture: the glow fades out before the edges.
         float w = r.Width, h = r.Height;
-        var (sdf, bb) = StrokeFont.Text("BEATBOUND", w / 2, h / 2 - 6, 92, 22, 0.16f);
-        r.Glow(sdf, Palette.Tile[2].WithA(0.65f), 16f);
+        var (sdf, bb) = StrokeFont.Text("BEATBOUND", w / 2, h / 2 - 16, 92, 22, 0.16f);
+        r.Glow(sdf, Palette.Tile[2].WithA(0.65f), 12f);
         r.Shape((x, y) => sdf(x, y - 6) - 9, Palette.Ink, bb);
         r.Shape((x, y) => sdf(x, y) - 7, (x, y) => Rgba.Lerp(Palette.Tile[0], Palette.Tile[2], x / w), bb);
         r.Shape(sdf, (x, y) => Rgba.Lerp(Rgba.White, Rgba.Lerp(Palette.Tile[1], Rgba.White, 0.5f), D.SmoothStep(h / 2 - 50, h / 2 + 40, y)), bb);
@@ -337,9 +347,9 @@ internal static class UiArt
         var pts = new List<float>();
         for (int i = 0; i <= 60; i++)
         {
-            float x = 60 + i * (w - 120) / 60, t = i / 60f;
+            float x = 120 + i * (w - 240) / 60, t = i / 60f;
             float beat = MathF.Exp(-MathF.Pow((t - 0.5f) * 9, 2)) * MathF.Sin(t * 60) * 16;
-            pts.Add(x); pts.Add(h - 34 + beat);
+            pts.Add(x); pts.Add(h / 2 + 70 + beat);
         }
         float[] line = [.. pts];
         r.Glow((x, y) => D.Polyline(x, y, line, 2), Palette.Tile[0].WithA(0.6f), 5f);
@@ -416,8 +426,9 @@ internal static class UiArt
             MathF.Min(D.Polyline(x, y, [190, ay - 20, 166, ay, 190, ay + 20], 5), D.Polyline(x, y, [410, ay - 20, 434, ay, 410, ay + 20], 5)));
         r.Glow(arrow, Palette.Gem.WithA(0.5f), 6f);
         r.Shape(arrow, Rgba.White);
-        var handR = new Raster(160, 200);
+        // The hand under the arrow, its fingertip on it, whole inside the frame.
+        var handR = new Raster(180, 230);
         hand(handR);
-        r.Draw(handR.Downscale(0.55f), 300 - 28, ay - 12);
+        r.Draw(handR.Downscale(0.55f), 300 - 36, ay - 16);
     }
 }
