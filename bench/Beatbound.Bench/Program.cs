@@ -6,7 +6,8 @@ namespace Beatbound.Bench;
 /// <summary>
 /// Benchmarks. `idle` runs the game's own frame benchmark of the idle menu (frames per second and
 /// bytes per frame on the headless host); `run LEVEL:MODE [--window] [--fps N]` plays a whole run with autoplay and
-/// reports frame cost, allocations and the ball's sync with the music; anything else goes to BenchmarkDotNet
+/// reports frame cost, allocations and the ball's sync with the music; `lay N [--window]` lays a
+/// synthetic track of N tiles and reports the laying's cost and a frame's over the laid track; anything else goes to BenchmarkDotNet
 /// (e.g. `--filter *IdleMenu*`).
 /// </summary>
 public static class Program
@@ -19,6 +20,11 @@ public static class Program
             int at = Array.IndexOf(args, "--fps");
             int fps = at > 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture) : 60;
             RunBenchmark.Run(level, mode, window: args.Contains("--window"), fps);
+            return;
+        }
+        if (args.Length > 1 && args[0] == "lay")
+        {
+            LayBenchmark.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), window: args.Contains("--window"));
             return;
         }
         if (args.Length > 0 && args[0] == "idle")
