@@ -18,7 +18,7 @@ namespace Beatbound.Bench;
 /// <summary>
 /// Laying a synthetic track of N tiles in the real game (headless or in a window): the wall time of the whole
 /// laying, the cost of its first and last hundred frames, and then the cost of a frame over the laid track
-/// (most tiles hidden) for ten seconds.
+/// (most tiles hidden) for ten seconds, after ten seconds more to let the song list settle.
 /// </summary>
 internal static class LayBenchmark
 {
@@ -46,6 +46,8 @@ internal static class LayBenchmark
         var builder = GMS_SPAWNLEVEL.instance ?? throw new InvalidOperationException("no track builder in the scene");
 
         var frame = new List<double>(tiles + 16);
+        var frameUpdate = new List<double>(tiles + 16);
+        int drawn = 0, registered = 0;
         var sw = new Stopwatch();
         var total = Stopwatch.StartNew();
         builder.SpawnLevel(1, 1);
@@ -55,11 +57,15 @@ internal static class LayBenchmark
             step();
             sw.Stop();
             frame.Add(host is WindowHost w ? (w.LastUpdateTime + w.LastDrawTime).TotalMilliseconds : sw.Elapsed.TotalMilliseconds);
+            frameUpdate.Add(host is WindowHost wu ? wu.LastUpdateTime.TotalMilliseconds : sw.Elapsed.TotalMilliseconds);
+            if (host is WindowHost wd && builder.State == TrackState.Laying) (drawn, registered) = (wd.LastSpritesDrawn, host.Graphics.Sprites.Count);
         }
         total.Stop();
         Console.WriteLine(FormattableString.Invariant(
-            $"laying {tiles} tiles, {(window ? "window" : "headless")}: {total.Elapsed.TotalSeconds:0.00} s, {frame.Count} frames; frame cost first 100 p50 {P(frame.Take(100), 50):0.000} ms, last 100 p50 {P(frame.TakeLast(100), 50):0.000} ms"));
+            $"laying {tiles} tiles, {(window ? "window" : "headless")}: {total.Elapsed.TotalSeconds:0.00} s, {frame.Count} frames; frame cost first 100 p50 {P(frame.Take(100), 50):0.000} ms, tiles 100-200 p50 {P(frame.Skip(100).Take(100), 50):0.000} ms, last 100 p50 {P(frame.TakeLast(100), 50):0.000} ms (update {P(frameUpdate.TakeLast(100), 50):0.000} ms){(window ? FormattableString.Invariant($"; world sprites drawn in the last frame of laying: {drawn} of {registered}") : "")}"));
 
+        // The song list's own animations settle first, so what is left is the track's share.
+        for (int i = 0; i < 600; i++) step();
         var update = new List<double>(600);
         var draw = new List<double>(600);
         for (int i = 0; i < 600; i++)

@@ -57,7 +57,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Host host;
     private readonly FontSet fonts;
     private readonly TextureCache textures;
-    private readonly RenderTexture2D target;
+    private RenderTexture2D target;
     private readonly Mesh sphere;
     private readonly Mesh cube;
     private readonly Shader litShader;
@@ -79,8 +79,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         this.host = host;
         this.fonts = fonts;
         this.textures = textures;
-        target = RL.LoadRenderTexture((int)Letterbox.CANVAS_WIDTH, (int)Letterbox.CANVAS_HEIGHT);
-        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         sphere = RL.GenMeshSphere(1f, 24, 48);
         cube = RL.GenMeshCube(1f, 1f, 1f);
         litShader = RL.LoadShaderFromMemory(LIT_VERTEX, LIT_FRAGMENT);
@@ -93,14 +91,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         whiteId = Rlgl.GetTextureIdDefault();
     }
 
-    /// <summary>The render texture the world is drawn into (for tests and captures at canvas resolution).</summary>
+    /// <summary>The render texture the world is drawn into: the size of the letterboxed picture in the window.</summary>
     public RenderTexture2D Target => target;
+
+    /// <summary>World sprites that went into the last frame's batch (the rest were out of view or covered).</summary>
+    public int SpritesDrawn { get; private set; }
 
     /// <summary>Draws the frame between the caller's BeginDrawing and EndDrawing.</summary>
     public void Render(Letterbox lb)
     {
         host.Ui.Refresh();
         var cam = host.Graphics.MainCamera;
+        var (x, y, w, h) = lb.Area;
+        FitTarget(w, h);
+        SpritesDrawn = 0;
 
         RL.BeginTextureMode(target);
         RL.ClearBackground(ToRl(cam?.BackgroundColor ?? Color.Black));
@@ -108,8 +112,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.EndTextureMode();
 
         RL.ClearBackground(new RColor(0, 0, 0, 255));
-        var (x, y, w, h) = lb.Area;
-        RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, Letterbox.CANVAS_WIDTH, -Letterbox.CANVAS_HEIGHT),
+        RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
             new Rectangle(x, y, w, h), Vector2.Zero, 0, new RColor(255, 255, 255, 255));
 
         RL.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
@@ -118,6 +121,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         RL.EndScissorMode();
+    }
+
+    // The world is drawn at the size it is shown at (never more than the canvas), so no pixel is drawn that the
+    // window then throws away; a resized window makes a new target once.
+    private void FitTarget(float w, float h)
+    {
+        int tw = Math.Clamp((int)MathF.Round(w), 1, (int)Letterbox.CANVAS_WIDTH);
+        int th = Math.Clamp((int)MathF.Round(h), 1, (int)Letterbox.CANVAS_HEIGHT);
+        if (target.Id != 0 && target.Texture.Width == tw && target.Texture.Height == th) return;
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        target = RL.LoadRenderTexture(tw, th);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
 
     // ---- the world ----
@@ -146,8 +161,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var emitters = host.Graphics.Emitters;
         EnsureItems(sprites.Count + texts.Count + emitters.Count);
         var fwd = cam.Forward;
+        // Only what the camera can see goes into the batch: a track laid far ahead costs nothing to draw.
+        var view = new ViewVolume(cam);
+        var lib = textures.Library;
         for (int i = 0; i < sprites.Count; i++)
-            if (sprites[i].Sprite != null) items[n++] = new WorldItem(0, i, sprites[i].SortOrder, Vector3.Dot(sprites[i].Transform.Position - pos, fwd));
+        {
+            var s = sprites[i];
+            if (s.Sprite is not { } sprite) continue;
+            if (s.CoveredBy is { } front && Hides(front)) continue;
+            var m = s.Transform.LocalToWorld;
+            var size = s.Size == Vector2.Zero ? lib.Get(sprite).Size : s.Size;
+            var at = m.Translation;
+            if (!view.MaySee(at, ViewVolume.FlatRadius(size, m))) continue;
+            items[n++] = new WorldItem(0, i, s.SortOrder, Vector3.Dot(at - pos, fwd));
+        }
+        SpritesDrawn = n;
         for (int i = 0; i < texts.Count; i++)
             items[n++] = new WorldItem(1, i, texts[i].SortOrder, Vector3.Dot(texts[i].Transform.Position - pos, fwd));
         for (int i = 0; i < emitters.Count; i++)
@@ -172,6 +200,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthMask();
         RL.EndMode3D();
     }
+
+    private bool Hides(SpriteRenderer front)
+        => front.IsActiveAndEnabled && front.Sprite is { } f && front.Color.A >= 1f && TextureCache.IsOpaque(textures.Get(f));
 
     // Insertion sort: the order barely changes from one frame to the next, so this is close to linear, and unlike
     // the library's span sort with a comparer it allocates nothing.
@@ -546,7 +577,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
-        RL.UnloadRenderTexture(target);
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
         RL.UnloadMesh(sphere);
         RL.UnloadMesh(cube);
         // The material's maps are freed with it; its shader is ours and goes separately.
