@@ -90,6 +90,7 @@ public sealed class WindowHost : Host, IDisposable
         Graphics.FontMetrics = fonts;
         textures = new TextureCache(() => GetService<ISpriteLibrary>(), Logs.CreateLogger("Textures"));
         renderer = new RaylibRenderer(this, fonts, textures);
+        Graphics.Preloader = sprite => textures.Get(sprite);
         input.Letterbox = CurrentLetterbox;
     }
 

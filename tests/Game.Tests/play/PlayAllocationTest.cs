@@ -33,4 +33,31 @@ public class PlayAllocationTest
         Assert.Equal(0, allocated);
         Assert.Equal(gcBefore, GC.CollectionCount(0));
     }
+
+    [Fact]
+    public void FromTheFirstFrameOfARunNothingAllocatesTheFirstThemeChangeAndStarIncluded()
+    {
+        // 90 tiles: theme changes at hits 15 and 30 and the first star line on tile 30; the track is
+        // laid (and the run readied) before the tap, so the run's very first frames must find everything ready.
+        var sb = new StringBuilder("{\"ListNote\":[");
+        for (int i = 0; i < 90; i++)
+        {
+            if (i > 0) sb.Append(',');
+            sb.Append(CultureInfo.InvariantCulture, $"{{\"type\":1,\"pos\":[{(i % 2 == 0 ? 0 : 60)},{i * 300},0],\"numhide\":0,\"ismove\":0}}");
+        }
+        using var game = new GameHarness();
+        game.Maps[NoteMap.ResourcePathOf(1)] = sb.Append("]}").ToString();
+        game.Boot();
+        var ball = game.StartSong(1, 1, speed: 1000);
+        // The tap's own frame starts the song (its sound is opened there); from the next frame on, nothing.
+        game.Tap();
+        Assert.True(ball.isRunGame);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.RunFor(12);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(ball.isRunGame);
+        Assert.InRange(ball.idNote, 32, 50);
+        Assert.Equal(3, game.Host.ActiveScene!.FindComponent<Beatbound.Level.BgConvert>()!.idBG);
+        Assert.Equal(0, allocated);
+    }
 }
