@@ -324,16 +324,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             up = Vector3.TransformNormal(Vector3.UnitY, m);
         }
         var baseColor = t.Color;
-        BeginText(fonts.Face(t.FontStyle));
+        var face = fonts.Face(t.FontStyle);
         if (t.OutlineColor is { } oc)
         {
             float w = t.FontSize * 0.06f;
+            if (BeginOutline(face, oc, baseColor.A, w * face.BaseSize / t.FontSize))
+            {
+                GlyphsInWorld(block, t.FontStyle, t.FontSize, origin, right, up, baseColor, useTags: true);
+                EndText();
+                return;
+            }
+            BeginText(face);
             for (int k = 0; k < 8; k++)
             {
                 var (dx, dy) = OutlineDir(k);
                 GlyphsInWorld(block, t.FontStyle, t.FontSize, origin + right * (dx * w) + up * (dy * w), right, up, oc.WithAlpha(oc.A * baseColor.A), useTags: false);
             }
         }
+        BeginText(face);
         GlyphsInWorld(block, t.FontStyle, t.FontSize, origin, right, up, baseColor, useTags: true);
         EndText();
     }
@@ -489,15 +497,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var color = label.DrawColor;
         if (color.A <= 0) return;
         label.EnsureLayout(rect, fonts);
-        BeginText(fonts.Face(label.FontStyle));
+        var face = fonts.Face(label.FontStyle);
+        BeginText(face);
         if (label.ShadowColor is { } sc)
             GlyphsInUi(label, rect, m, label.ShadowOffset, sc.WithAlpha(sc.A * color.A), useTags: false);
-        if (label.OutlineColor is { } oc)
+        if (label.OutlineColor is { } oc1 && BeginOutline(face, oc1, color.A, label.OutlineWidth * face.BaseSize / label.FontSize))
+        {
+            GlyphsInUi(label, rect, m, Vector2.Zero, color, useTags: true);
+            EndText();
+            return;
+        }
+        if (label.OutlineColor is { } oc8)
         {
             for (int k = 0; k < 8; k++)
             {
                 var (dx, dy) = OutlineDir(k);
-                GlyphsInUi(label, rect, m, new Vector2(dx, dy) * label.OutlineWidth, oc.WithAlpha(oc.A * color.A), useTags: false);
+                GlyphsInUi(label, rect, m, new Vector2(dx, dy) * label.OutlineWidth, oc8.WithAlpha(oc8.A * color.A), useTags: false);
             }
         }
         GlyphsInUi(label, rect, m, Vector2.Zero, color, useTags: true);
@@ -555,6 +570,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (inTextShader || !face.IsSdf) return;
         RL.BeginShaderMode(fonts.Shader);
         inTextShader = true;
+    }
+
+    /// <summary>
+    /// Switches to the outline shader for one label, when the outline fits in the distance field; the glyphs
+    /// then go out once with their outline. False leaves the caller to draw the outline as offset copies.
+    /// </summary>
+    private bool BeginOutline(SdfFont face, Color outline, float alpha, float atlasPixels)
+    {
+        if (!face.IsSdf || atlasPixels > FontSet.MAX_SHADER_OUTLINE) return false;
+        // What is batched was drawn with the other shader or another outline: it goes out first.
+        EndText();
+        Rlgl.DrawRenderBatchActive();
+        // Eight overlapping copies made the outline nearly solid; one pass takes the same strength.
+        float a = 1f - MathF.Pow(1f - Math.Clamp(outline.A, 0f, 1f), 3f);
+        fonts.SetOutline(new Vector4(outline.R, outline.G, outline.B, a * alpha), atlasPixels);
+        RL.BeginShaderMode(fonts.OutlineShader);
+        inTextShader = true;
+        return true;
     }
 
     private void EndText()
