@@ -101,12 +101,14 @@ public static class NoteMap
     {
         private bool found, isArray;
         private int count;
-        private NoteData[] notes = new NoteData[256];
+        // Grown in pooled buffers; the map's own array is made once, at its final size.
+        private NoteData[] notes = ArrayPool<NoteData>.Shared.Rent(256);
         private string? firstFault;
 
         public void Document(ref Utf8JsonReader r)
         {
-            if (!r.Read()) throw new NoteMapException(source, "the file is empty");
+            // Only comments: no value at all is broken JSON, as the reader would say.
+            if (!r.Read()) throw new JsonException("The input does not contain any JSON tokens.");
             if (r.TokenType == JsonTokenType.StartObject)
             {
                 while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
@@ -141,7 +143,13 @@ public static class NoteMap
                 }
                 var tile = Tile(ref r, index);
                 if (firstFault != null) continue;
-                if (index == notes.Length) Array.Resize(ref notes, Math.Min(notes.Length * 2, MAX_TILES));
+                if (index == notes.Length)
+                {
+                    var bigger = ArrayPool<NoteData>.Shared.Rent(notes.Length * 2);
+                    notes.AsSpan().CopyTo(bigger);
+                    ArrayPool<NoteData>.Shared.Return(notes);
+                    notes = bigger;
+                }
                 notes[index] = tile;
             }
         }
@@ -216,6 +224,16 @@ public static class NoteMap
         }
 
         public NoteData[] Result()
+        {
+            try { return Checked(); }
+            finally
+            {
+                ArrayPool<NoteData>.Shared.Return(notes);
+                notes = [];
+            }
+        }
+
+        private NoteData[] Checked()
         {
             if (!found) throw new NoteMapException(source, "no \"ListNote\" list");
             if (!isArray) throw new NoteMapException(source, "\"ListNote\" is not a list");

@@ -53,6 +53,7 @@ public class NoteMapTest
     // Faults are told by importance, wherever they stand in the text: broken JSON first, the last list of two, a
     // bad tile before too few, the last of two keys.
     [InlineData("{\"ListNote\":[T,5,T,T]} ]", "not valid JSON")]
+    [InlineData("// only a comment", "not valid JSON")]
     [InlineData("{\"ListNote\":[T,5,T,T], \"Other\": [1,}", "not valid JSON")]
     [InlineData("{\"ListNote\":[T,T,T,T],\"ListNote\":{}}", "\"ListNote\" is not a list")]
     [InlineData("{\"ListNote\":[{\"type\":9,\"pos\":[0,0,0]}]}", "tile 0 has \"type\" 9")]
