@@ -39,14 +39,8 @@ public class PlayAllocationTest
     {
         // 90 tiles: theme changes at hits 15 and 30 and the first star line on tile 30; the track is
         // laid (and the run readied) before the tap, so the run's very first frames must find everything ready.
-        var sb = new StringBuilder("{\"ListNote\":[");
-        for (int i = 0; i < 90; i++)
-        {
-            if (i > 0) sb.Append(',');
-            sb.Append(CultureInfo.InvariantCulture, $"{{\"type\":1,\"pos\":[{(i % 2 == 0 ? 0 : 60)},{i * 300},0],\"numhide\":0,\"ismove\":0}}");
-        }
         using var game = new GameHarness();
-        game.Maps[NoteMap.ResourcePathOf(1)] = sb.Append("]}").ToString();
+        game.Maps[NoteMap.ResourcePathOf(1)] = Beatbound.Tests.Level.TrackFixture.MapOf(90);
         game.Boot();
         var ball = game.StartSong(1, 1, speed: 1000);
         // The tap's own frame starts the song (its sound is opened there); from the next frame on, nothing.

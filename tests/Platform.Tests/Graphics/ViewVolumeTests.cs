@@ -53,7 +53,7 @@ public class ViewVolumeTests
         for (int i = 0; i < 20000; i++)
         {
             // Points around and ahead of the camera, many near the edges of the view.
-            var dir = new Vector3(cam.Right.X, cam.Right.Y, cam.Right.Z) * (float)(rng.NextDouble() * 2 - 1) * 1.3f
+            var dir = cam.Right * (float)(rng.NextDouble() * 2 - 1) * 1.3f
                 + cam.Up * (float)(rng.NextDouble() * 2 - 1) * 1.3f + cam.Forward;
             var p = cam.Position + dir * (float)(rng.NextDouble() * 6000 - 300);
             var screen = cam.WorldToScreenPoint(p);
