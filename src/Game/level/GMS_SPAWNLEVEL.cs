@@ -146,8 +146,8 @@ public sealed class GMS_SPAWNLEVEL : Manager<GMS_SPAWNLEVEL>
     public const int RUN_TWEENS = 256;
 
     /// <summary>
-    /// Readies what the run will use before its first frame: the labels' layouts and room for its tweens, so no
-    /// frame of play allocates.
+    /// Readies what the run will use before its first frame: room for its tweens and delayed calls, the labels'
+    /// layouts and the pictures of everything on the track, so no frame of play allocates.
     /// </summary>
     private void Prewarm()
     {
@@ -156,9 +156,19 @@ public sealed class GMS_SPAWNLEVEL : Manager<GMS_SPAWNLEVEL>
         Host.Scheduler.Prewarm(RUN_TWEENS / 4);
         Host.Scheduler.Prepare(typeof(InfoNode), nameof(InfoNode.ShakeDone));
         Host.Scheduler.Prepare(typeof(InfoNode), nameof(InfoNode.HideParStarLine));
+        if (MapSpawn == null) return;
         var labels = new List<WorldText>();
-        MapSpawn?.GetComponentsInChildren(labels);
+        MapSpawn.GetComponentsInChildren(labels);
         foreach (var label in labels) label.EnsureLayout();
+        // Star lines and bursts come into view only during play: their pictures are loaded now.
+        var sprites = new List<SpriteRenderer>();
+        MapSpawn.GetComponentsInChildren(sprites);
+        foreach (var sprite in sprites)
+            if (sprite.Sprite is { } s) Host.Graphics.Preload(s);
+        var bursts = new List<ParticleEmitter>();
+        MapSpawn.GetComponentsInChildren(bursts);
+        foreach (var burst in bursts)
+            if (burst.Sprite is { } s) Host.Graphics.Preload(s);
     }
 
     /// <summary>Star lines by mode: at a third, two thirds and the last tile (mode 1), on the last tile (mode 2), none (mode 3).</summary>
