@@ -6,7 +6,9 @@ namespace Beatbound.Bench;
 /// <summary>
 /// Benchmarks. `idle` runs the game's own frame benchmark of the idle menu (frames per second and
 /// bytes per frame on the headless host); `run LEVEL:MODE [--window] [--fps N]` plays a whole run with autoplay and
-/// reports frame cost, allocations and the ball's sync with the music; anything else goes to BenchmarkDotNet
+/// reports frame cost, allocations and the ball's sync with the music; `lay N [--window]` lays a
+/// synthetic track of N tiles and reports the laying's cost and a frame's over the laid track; `first-parse [LEVEL]`
+/// times the first note map read in a fresh process; anything else goes to BenchmarkDotNet
 /// (e.g. `--filter *IdleMenu*`).
 /// </summary>
 public static class Program
@@ -21,12 +23,35 @@ public static class Program
             RunBenchmark.Run(level, mode, window: args.Contains("--window"), fps);
             return;
         }
+        if (args.Length > 1 && args[0] == "lay")
+        {
+            LayBenchmark.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), window: args.Contains("--window"));
+            return;
+        }
+        if (args.Length > 0 && args[0] == "first-parse")
+        {
+            FirstParse(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2);
+            return;
+        }
         if (args.Length > 0 && args[0] == "idle")
         {
             IdleFrames(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20000);
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+
+    // The first note map read in a fresh process (what a run's loading pays once), then the same once warm.
+    private static void FirstParse(int level)
+    {
+        string path = Path.Combine(Beatbound.App.GameApp.ResourcesRoot, Beatbound.Level.NoteMap.ResourcePathOf(level) + ".json");
+        string text = File.ReadAllText(path);
+        var sw = Stopwatch.StartNew();
+        int n = Beatbound.Level.NoteMap.Parse(text, path).Length;
+        double first = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        for (int i = 0; i < 20; i++) Beatbound.Level.NoteMap.Parse(text, path);
+        Console.WriteLine(FormattableString.Invariant($"note map of song {level} ({n} tiles, {text.Length} characters): first parse {first:0.00} ms, then {sw.Elapsed.TotalMilliseconds / 20:0.000} ms"));
     }
 
     private static void IdleFrames(int frames)

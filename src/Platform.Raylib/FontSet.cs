@@ -71,7 +71,40 @@ internal sealed unsafe class FontSet : IFontMetrics, IDisposable
         }
         """;
 
+    // The same atlas drawn with an outline in the one pass: the distance field gives the glyph's edge and, a
+    // little further out, the outline's; the fill is laid over the outline inside the shader.
+    private const string OUTLINE_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 outlineColor;
+        uniform float outlineEdge;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).a;
+            float w = max(fwidth(d), 1e-4);
+            vec4 fill = fragColor * colDiffuse;
+            float f = fill.a * smoothstep(0.5 - w, 0.5 + w, d);
+            float o = outlineColor.a * smoothstep(outlineEdge - w, outlineEdge + w, d) * (1.0 - f);
+            float a = f + o;
+            finalColor = vec4((fill.rgb * f + outlineColor.rgb * o) / max(a, 1e-4), a);
+        }
+        """;
+
+    /// <summary>
+    /// How far outside a glyph's edge its distance field still tells distances, in atlas pixels: the atlas holds
+    /// distances out to two pixels; an outline reaching beyond this is drawn the old way, as offset copies.
+    /// </summary>
+    public const float MAX_SHADER_OUTLINE = 1.75f;
+
+    // Atlas alpha lost per atlas pixel away from the edge (the field is stored at 64 steps of 255 a pixel).
+    private const float FIELD_PER_PIXEL = 64f / 255f;
+
     private readonly ILogger log;
+    private readonly int outlineColorLoc, outlineEdgeLoc;
 
     /// <summary>
     /// Finds both faces, reads their files and any cached atlases on a worker thread (no raylib call there), so
@@ -101,6 +134,20 @@ internal sealed unsafe class FontSet : IFontMetrics, IDisposable
         Regular = regular;
         Bold = bold;
         Shader = RL.LoadShaderFromMemory(null, SDF_FRAGMENT);
+        OutlineShader = RL.LoadShaderFromMemory(null, OUTLINE_FRAGMENT);
+        outlineColorLoc = RL.GetShaderLocation(OutlineShader, "outlineColor");
+        outlineEdgeLoc = RL.GetShaderLocation(OutlineShader, "outlineEdge");
+    }
+
+    /// <summary>The outline shader; set its colour and width with <see cref="SetOutline"/> while no glyph of another outline is batched.</summary>
+    public Shader OutlineShader { get; }
+
+    /// <summary>Sets the outline's colour and its width in atlas pixels (at most <see cref="MAX_SHADER_OUTLINE"/>).</summary>
+    public void SetOutline(Vector4 color, float atlasPixels)
+    {
+        float edge = 0.5f - MathF.Min(atlasPixels, MAX_SHADER_OUTLINE) * FIELD_PER_PIXEL;
+        RL.SetShaderValue(OutlineShader, outlineColorLoc, &color, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(OutlineShader, outlineEdgeLoc, &edge, ShaderUniformDataType.Float);
     }
 
     /// <summary>A face's file as read off the main thread, with its cached atlas when there is one.</summary>
@@ -307,6 +354,7 @@ internal sealed unsafe class FontSet : IFontMetrics, IDisposable
     public void Dispose()
     {
         RL.UnloadShader(Shader);
+        RL.UnloadShader(OutlineShader);
         if (Regular.OwnsTexture) RL.UnloadTexture(Regular.Texture);
         if (Bold.OwnsTexture && !ReferenceEquals(Bold, Regular)) RL.UnloadTexture(Bold.Texture);
     }

@@ -57,7 +57,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly Host host;
     private readonly FontSet fonts;
     private readonly TextureCache textures;
-    private readonly RenderTexture2D target;
+    private RenderTexture2D target;
     private readonly Mesh sphere;
     private readonly Mesh cube;
     private readonly Shader litShader;
@@ -79,8 +79,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         this.host = host;
         this.fonts = fonts;
         this.textures = textures;
-        target = RL.LoadRenderTexture((int)Letterbox.CANVAS_WIDTH, (int)Letterbox.CANVAS_HEIGHT);
-        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         sphere = RL.GenMeshSphere(1f, 24, 48);
         cube = RL.GenMeshCube(1f, 1f, 1f);
         litShader = RL.LoadShaderFromMemory(LIT_VERTEX, LIT_FRAGMENT);
@@ -93,14 +91,20 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         whiteId = Rlgl.GetTextureIdDefault();
     }
 
-    /// <summary>The render texture the world is drawn into (for tests and captures at canvas resolution).</summary>
+    /// <summary>The render texture the world is drawn into: the size of the letterboxed picture in the window.</summary>
     public RenderTexture2D Target => target;
+
+    /// <summary>World sprites that went into the last frame's batch (the rest were out of view or covered).</summary>
+    public int SpritesDrawn { get; private set; }
 
     /// <summary>Draws the frame between the caller's BeginDrawing and EndDrawing.</summary>
     public void Render(Letterbox lb)
     {
         host.Ui.Refresh();
         var cam = host.Graphics.MainCamera;
+        var (x, y, w, h) = lb.Area;
+        FitTarget(w, h);
+        SpritesDrawn = 0;
 
         RL.BeginTextureMode(target);
         RL.ClearBackground(ToRl(cam?.BackgroundColor ?? Color.Black));
@@ -108,8 +112,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         RL.EndTextureMode();
 
         RL.ClearBackground(new RColor(0, 0, 0, 255));
-        var (x, y, w, h) = lb.Area;
-        RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, Letterbox.CANVAS_WIDTH, -Letterbox.CANVAS_HEIGHT),
+        RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
             new Rectangle(x, y, w, h), Vector2.Zero, 0, new RColor(255, 255, 255, 255));
 
         RL.BeginScissorMode((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h));
@@ -118,6 +121,18 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         RL.EndScissorMode();
+    }
+
+    // The world is drawn at the size it is shown at (never more than the canvas), so no pixel is drawn that the
+    // window then throws away; a resized window makes a new target once.
+    private void FitTarget(float w, float h)
+    {
+        int tw = Math.Clamp((int)MathF.Round(w), 1, (int)Letterbox.CANVAS_WIDTH);
+        int th = Math.Clamp((int)MathF.Round(h), 1, (int)Letterbox.CANVAS_HEIGHT);
+        if (target.Id != 0 && target.Texture.Width == tw && target.Texture.Height == th) return;
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
+        target = RL.LoadRenderTexture(tw, th);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
     }
 
     // ---- the world ----
@@ -146,8 +161,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var emitters = host.Graphics.Emitters;
         EnsureItems(sprites.Count + texts.Count + emitters.Count);
         var fwd = cam.Forward;
+        // Only what the camera can see goes into the batch: a track laid far ahead costs nothing to draw.
+        var view = new ViewVolume(cam);
+        var lib = textures.Library;
         for (int i = 0; i < sprites.Count; i++)
-            if (sprites[i].Sprite != null) items[n++] = new WorldItem(0, i, sprites[i].SortOrder, Vector3.Dot(sprites[i].Transform.Position - pos, fwd));
+        {
+            var s = sprites[i];
+            if (s.Sprite is not { } sprite) continue;
+            if (s.CoveredBy is { } front && Hides(front)) continue;
+            var m = s.Transform.LocalToWorld;
+            var size = s.Size == Vector2.Zero ? lib.Get(sprite).Size : s.Size;
+            var at = m.Translation;
+            if (!view.MaySee(at, ViewVolume.FlatRadius(size, m))) continue;
+            items[n++] = new WorldItem(0, i, s.SortOrder, Vector3.Dot(at - pos, fwd));
+        }
+        SpritesDrawn = n;
         for (int i = 0; i < texts.Count; i++)
             items[n++] = new WorldItem(1, i, texts[i].SortOrder, Vector3.Dot(texts[i].Transform.Position - pos, fwd));
         for (int i = 0; i < emitters.Count; i++)
@@ -172,6 +200,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthMask();
         RL.EndMode3D();
     }
+
+    private bool Hides(SpriteRenderer front)
+        => front.IsActiveAndEnabled && front.Sprite is { } f && front.Color.A >= 1f && TextureCache.IsOpaque(textures.Get(f));
 
     // Insertion sort: the order barely changes from one frame to the next, so this is close to linear, and unlike
     // the library's span sort with a comparer it allocates nothing.
@@ -310,16 +341,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             up *= k;
         }
         var baseColor = t.Color;
-        BeginText(fonts.Face(t.FontStyle));
+        var face = fonts.Face(t.FontStyle);
         if (t.OutlineColor is { } oc)
         {
             float w = t.FontSize * 0.06f;
+            if (BeginOutline(face, oc, baseColor.A, w * face.BaseSize / t.FontSize))
+            {
+                GlyphsInWorld(block, t.FontStyle, t.FontSize, origin, right, up, baseColor, useTags: true);
+                EndText();
+                return;
+            }
+            BeginText(face);
             for (int k = 0; k < 8; k++)
             {
                 var (dx, dy) = OutlineDir(k);
                 GlyphsInWorld(block, t.FontStyle, t.FontSize, origin + right * (dx * w) + up * (dy * w), right, up, oc.WithAlpha(oc.A * baseColor.A), useTags: false);
             }
         }
+        BeginText(face);
         GlyphsInWorld(block, t.FontStyle, t.FontSize, origin, right, up, baseColor, useTags: true);
         EndText();
     }
@@ -475,15 +514,22 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var color = label.DrawColor;
         if (color.A <= 0) return;
         label.EnsureLayout(rect, fonts);
-        BeginText(fonts.Face(label.FontStyle));
+        var face = fonts.Face(label.FontStyle);
+        BeginText(face);
         if (label.ShadowColor is { } sc)
             GlyphsInUi(label, rect, m, label.ShadowOffset, sc.WithAlpha(sc.A * color.A), useTags: false);
-        if (label.OutlineColor is { } oc)
+        if (label.OutlineColor is { } oc1 && BeginOutline(face, oc1, color.A, label.OutlineWidth * face.BaseSize / label.FontSize))
+        {
+            GlyphsInUi(label, rect, m, Vector2.Zero, color, useTags: true);
+            EndText();
+            return;
+        }
+        if (label.OutlineColor is { } oc8)
         {
             for (int k = 0; k < 8; k++)
             {
                 var (dx, dy) = OutlineDir(k);
-                GlyphsInUi(label, rect, m, new Vector2(dx, dy) * label.OutlineWidth, oc.WithAlpha(oc.A * color.A), useTags: false);
+                GlyphsInUi(label, rect, m, new Vector2(dx, dy) * label.OutlineWidth, oc8.WithAlpha(oc8.A * color.A), useTags: false);
             }
         }
         GlyphsInUi(label, rect, m, Vector2.Zero, color, useTags: true);
@@ -543,6 +589,24 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         inTextShader = true;
     }
 
+    /// <summary>
+    /// Switches to the outline shader for one label, when the outline fits in the distance field; the glyphs
+    /// then go out once with their outline. False leaves the caller to draw the outline as offset copies.
+    /// </summary>
+    private bool BeginOutline(SdfFont face, Color outline, float alpha, float atlasPixels)
+    {
+        if (!face.IsSdf || atlasPixels > FontSet.MAX_SHADER_OUTLINE) return false;
+        // What is batched was drawn with the other shader or another outline: it goes out first.
+        EndText();
+        Rlgl.DrawRenderBatchActive();
+        // Eight overlapping copies made the outline nearly solid; one pass takes the same strength.
+        float a = 1f - MathF.Pow(1f - Math.Clamp(outline.A, 0f, 1f), 3f);
+        fonts.SetOutline(new Vector4(outline.R, outline.G, outline.B, a * alpha), atlasPixels);
+        RL.BeginShaderMode(fonts.OutlineShader);
+        inTextShader = true;
+        return true;
+    }
+
     private void EndText()
     {
         if (!inTextShader) return;
@@ -563,7 +627,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
-        RL.UnloadRenderTexture(target);
+        if (target.Id != 0) RL.UnloadRenderTexture(target);
         RL.UnloadMesh(sphere);
         RL.UnloadMesh(cube);
         // The material's maps are freed with it; its shader is ours and goes separately.

@@ -39,6 +39,10 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>The host's sprite library as it is now (the game may replace it).</summary>
     public ISpriteLibrary Library => library();
 
+    /// <summary>True for a texture with no see-through pixels (its picture has no alpha channel).</summary>
+    public static bool IsOpaque(in Texture2D t) => t.Format is PixelFormat.UncompressedR8G8B8 or PixelFormat.UncompressedR5G6B5
+        or PixelFormat.UncompressedGrayscale or PixelFormat.UncompressedR32G32B32;
+
     public Texture2D Get(SpriteRef sprite)
     {
         if (sprites.TryGetValue(sprite, out var t)) return t;

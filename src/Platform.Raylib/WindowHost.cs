@@ -90,6 +90,7 @@ public sealed class WindowHost : Host, IDisposable
         Graphics.FontMetrics = fonts;
         textures = new TextureCache(() => GetService<ISpriteLibrary>(), Logs.CreateLogger("Textures"));
         renderer = new RaylibRenderer(this, fonts, textures);
+        Graphics.Preloader = sprite => textures.Get(sprite);
         input.Letterbox = CurrentLetterbox;
     }
 
@@ -156,6 +157,9 @@ public sealed class WindowHost : Host, IDisposable
 
     /// <summary>How long the last frame's drawing took: the renderer's work, without the wait for the frame's turn.</summary>
     public TimeSpan LastDrawTime { get; private set; }
+
+    /// <summary>World sprites drawn in the last frame: those in the camera's view and not covered.</summary>
+    public int LastSpritesDrawn => renderer.SpritesDrawn;
 
     /// <summary>Raised once, after the first frame was presented.</summary>
     public event Action? Ready;

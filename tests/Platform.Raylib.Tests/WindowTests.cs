@@ -184,6 +184,80 @@ public sealed class WindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void OnlyWhatTheCameraSeesIsDrawnAndAPictureCoveredByAnOpaqueOneIsSkipped()
+    {
+        string dim = Path.Combine(dir, "dim.png");
+        using var host = new WindowHost(new WindowOptions { Width = 540, Height = 960, Hidden = true });
+        var lib = new SpriteLibrary(null);
+        lib.Register(new SpriteRef("test", "red"), Picture.FromEncoded(TestPng.Make(8, 8, (_, _) => (230, 20, 20, 255)))!);
+        lib.Register(new SpriteRef("test", "front"), Picture.FromEncoded(TestPng.Make(8, 8, (_, _) => (20, 20, 230, 255), alpha: false))!);
+        lib.Register(new SpriteRef("test", "back"), Picture.FromEncoded(TestPng.Make(8, 8, (_, _) => (20, 230, 20, 255), alpha: false))!);
+        host.AddService<ISpriteLibrary>(lib);
+        Camera cam = null!;
+        SpriteRenderer front = null!;
+        var tiles = new List<Vector3>();
+        host.RegisterScene("t", s =>
+        {
+            var camObj = new SceneObject(s, "Main Camera");
+            camObj.Transform.Position = new Vector3(0, -1260, -934);
+            camObj.Transform.LocalEulerAngles = new Vector3(-71, 0, 0);
+            cam = camObj.AddComponent<Camera>();
+            cam.FarClip = 20000;
+            SpriteRenderer Picture(string name, float depth, int order)
+            {
+                var o = new SceneObject(s, name, camObj.Transform);
+                o.Transform.LocalPosition = new Vector3(0, 0, depth);
+                var r = o.AddComponent<SpriteRenderer>();
+                r.Sprite = new SpriteRef("test", name);
+                r.Size = new Vector2(10000, 17800);
+                r.SortOrder = order;
+                return r;
+            }
+            var back = Picture("back", 15010, -101);
+            front = Picture("front", 15000, -100);
+            back.CoveredBy = front;
+            // A long straight track: only its first stretch is in view.
+            for (int i = 0; i < 3000; i++)
+            {
+                var t = new SceneObject(s, "Tile" + i);
+                t.Transform.Position = new Vector3(0, i * 300, 0);
+                var r = t.AddComponent<SpriteRenderer>();
+                r.Sprite = new SpriteRef("test", "red");
+                r.Size = new Vector2(220, 160);
+                tiles.Add(t.Transform.Position);
+            }
+        });
+        host.LoadScene("t");
+        host.RunFrame(GameClock.TicksPerSecond / 60);
+
+        // Every tile whose middle shows on the screen is drawn, and only a few more than those.
+        int onScreen = tiles.Count(p =>
+        {
+            var sp = cam.WorldToScreenPoint(p);
+            return sp.Z > cam.NearClip && sp.Z < cam.FarClip && sp.X is > 0 and < 720 && sp.Y is > 0 and < 1280;
+        });
+        int drawnOpaque = host.LastSpritesDrawn;
+        Assert.InRange(onScreen, 10, 100);
+        Assert.InRange(drawnOpaque - 1, onScreen, onScreen + 5);
+
+        // The front picture seen through: the one behind is drawn again, and shows.
+        front.Color = new Color(1, 1, 1, 0.5f);
+        host.SaveScreenshot(dim);
+        host.RunFrame(GameClock.TicksPerSecond / 60);
+        Assert.Equal(drawnOpaque + 1, host.LastSpritesDrawn);
+        var img = RL.LoadImage(dim);
+        try
+        {
+            var sky = Rgb(img, 270, 40);
+            Assert.True(sky.g > 90 && sky.b > 90 && sky.r < 60, $"half the front picture over the back one: {sky}");
+        }
+        finally
+        {
+            RL.UnloadImage(img);
+        }
+    }
+
+    [DisplayFact]
     public void ScreenshotWaitsForItsGameTime()
     {
         string shot = Path.Combine(dir, "later.png");

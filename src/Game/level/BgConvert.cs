@@ -87,6 +87,18 @@ public sealed class BgConvert : Manager<BgConvert>
         Show(sprBG, PictureName(1));
         Show(sprBgBack, PictureName(2));
         ShowScenery(1);
+        Preload();
+    }
+
+    // Every picture of the set is loaded before the run, so no theme change loads one during play.
+    private void Preload()
+    {
+        if (setName == null) return;
+        for (int i = 1; i <= max; i++)
+        {
+            Host.Graphics.Preload(new SpriteRef(setName, pictureNames[i]));
+            Host.Graphics.Preload(new SpriteRef(setName, sceneryNames[i]));
+        }
     }
 
     /// <summary>Back to theme 1 in the same set (restart, way home).</summary>

@@ -98,6 +98,7 @@ public sealed class GMS_SPAWNLEVEL : Manager<GMS_SPAWNLEVEL>
 
         SetStarForMap(idMode);
         SetTextForMap(idMode);
+        Prewarm();
         GMS_GAMEPLAY.instance?.LOADDATAGAMEPLAY(idLevel, idMode, lstNote, lstInfoNode);
         for (int i = VISIBLE_TILES; i < lstNote.Count; i++) lstNote[i].SetActive(false);
         State = TrackState.Laid;
@@ -157,6 +158,35 @@ public sealed class GMS_SPAWNLEVEL : Manager<GMS_SPAWNLEVEL>
         MENUGAME?.SetActive(true);
         Notice?.Show(TrackNotice.TEXT);
         MapRefused?.Invoke(new MapRefusal(idLevel, idMode, e.Source, e.Fault));
+    }
+
+    /// <summary>Tweens a run may have going at once: the hits' presses, the tiles turning colour, the screens' fades; a quarter as many delayed calls.</summary>
+    public const int RUN_TWEENS = 256;
+
+    /// <summary>
+    /// Readies what the run will use before its first frame: room for its tweens and delayed calls, the labels'
+    /// layouts and the pictures of everything on the track, so no frame of play allocates.
+    /// </summary>
+    private void Prewarm()
+    {
+        Host.Tweens.Prewarm(RUN_TWEENS);
+        // Every hit hides its tile a little later through a delayed call, and a star puts its burst away.
+        Host.Scheduler.Prewarm(RUN_TWEENS / 4);
+        Host.Scheduler.Prepare(typeof(InfoNode), nameof(InfoNode.ShakeDone));
+        Host.Scheduler.Prepare(typeof(InfoNode), nameof(InfoNode.HideParStarLine));
+        if (MapSpawn == null) return;
+        var labels = new List<WorldText>();
+        MapSpawn.GetComponentsInChildren(labels);
+        foreach (var label in labels) label.EnsureLayout();
+        // Star lines and bursts come into view only during play: their pictures are loaded now.
+        var sprites = new List<SpriteRenderer>();
+        MapSpawn.GetComponentsInChildren(sprites);
+        foreach (var sprite in sprites)
+            if (sprite.Sprite is { } s) Host.Graphics.Preload(s);
+        var bursts = new List<ParticleEmitter>();
+        MapSpawn.GetComponentsInChildren(bursts);
+        foreach (var burst in bursts)
+            if (burst.Sprite is { } s) Host.Graphics.Preload(s);
     }
 
     /// <summary>Star lines by mode: at a third, two thirds and the last tile (mode 1), on the last tile (mode 2), none (mode 3).</summary>

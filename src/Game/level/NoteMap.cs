@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Text.Json;
 
 namespace Beatbound.Level;
@@ -51,7 +53,7 @@ public static class NoteMap
     /// <summary>Number of tile templates; a note's type picks template type − 1.</summary>
     public const int TYPE_COUNT = 8;
 
-    private static readonly JsonDocumentOptions options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    private static readonly JsonReaderOptions options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>The resource path of song <paramref name="idLevel"/>'s note map: "LevelData/Level_12".</summary>
     public static string ResourcePathOf(int idLevel) => "LevelData/Level_" + idLevel.ToString(CultureInfo.InvariantCulture);
@@ -61,6 +63,13 @@ public static class NoteMap
 
     /// <summary>Parses a note map's text (null when the file is missing).</summary>
     /// <exception cref="NoteMapException">The map cannot be used; the message names <paramref name="source"/> and the fault.</exception>
+    /// <remarks>
+    /// Read in one pass with the streaming reader: a run's loading parses one map, and the first parse in a fresh
+    /// process is what the player waits for. The whole text is read even after a fault is found, so the faults
+    /// are told in the same order of importance as if the map were read whole first: broken JSON, then a
+    /// missing or empty list or one too long, then the first bad tile, then too few tiles. Of two keys of the
+    /// same name the last counts.
+    /// </remarks>
     public static NoteData[] Parse(string? text, string source)
     {
         if (text == null) throw new NoteMapException(source, "the file is missing");
@@ -68,81 +77,173 @@ public static class NoteMap
         if (text.Length > MAX_TEXT_LENGTH)
             throw new NoteMapException(source, $"the file holds {text.Length} characters; a note map is read up to {MAX_TEXT_LENGTH}");
 
-        JsonDocument doc;
+        byte[] utf8 = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+        var read = new MapRead(source);
         try
         {
-            doc = JsonDocument.Parse(text, options);
+            int length = Encoding.UTF8.GetBytes(text, utf8);
+            var reader = new Utf8JsonReader(utf8.AsSpan(0, length), options);
+            read.Document(ref reader);
         }
         catch (JsonException e)
         {
             throw new NoteMapException(source, $"not valid JSON ({e.Message})");
         }
-
-        using (doc)
+        finally
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("ListNote", out var list))
-                throw new NoteMapException(source, "no \"ListNote\" list");
-            if (list.ValueKind != JsonValueKind.Array)
-                throw new NoteMapException(source, "\"ListNote\" is not a list");
+            ArrayPool<byte>.Shared.Return(utf8);
+        }
+        return read.Result();
+    }
 
-            int count = list.GetArrayLength();
+    /// <summary>What one pass over a map's text found: the list (the last one if there are two), its tiles, its first fault.</summary>
+    private sealed class MapRead(string source)
+    {
+        private bool found, isArray;
+        private int count;
+        // Grown in pooled buffers; the map's own array is made once, at its final size.
+        private NoteData[] notes = ArrayPool<NoteData>.Shared.Rent(256);
+        private string? firstFault;
+
+        public void Document(ref Utf8JsonReader r)
+        {
+            // Only comments: no value at all is broken JSON, as the reader would say.
+            if (!r.Read()) throw new JsonException("The input does not contain any JSON tokens.");
+            if (r.TokenType == JsonTokenType.StartObject)
+            {
+                while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+                {
+                    bool isList = r.ValueTextEquals("ListNote"u8);
+                    r.Read();
+                    if (isList) List(ref r);
+                    else r.Skip();
+                }
+            }
+            else r.Skip();
+            // Anything after the root value is broken JSON; the reader says so when asked for more.
+            while (r.Read()) { }
+        }
+
+        private void List(ref Utf8JsonReader r)
+        {
+            found = true;
+            count = 0;
+            firstFault = null;
+            isArray = r.TokenType == JsonTokenType.StartArray;
+            if (!isArray) { r.Skip(); return; }
+            while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+            {
+                int index = count++;
+                if (firstFault != null || count > MAX_TILES) { r.Skip(); continue; }
+                if (r.TokenType != JsonTokenType.StartObject)
+                {
+                    firstFault = $"tile {index} is not an object";
+                    r.Skip();
+                    continue;
+                }
+                var tile = Tile(ref r, index);
+                if (firstFault != null) continue;
+                if (index == notes.Length)
+                {
+                    var bigger = ArrayPool<NoteData>.Shared.Rent(notes.Length * 2);
+                    notes.AsSpan().CopyTo(bigger);
+                    ArrayPool<NoteData>.Shared.Return(notes);
+                    notes = bigger;
+                }
+                notes[index] = tile;
+            }
+        }
+
+        private enum Whole : byte { Absent, NotWhole, Value }
+
+        private NoteData Tile(ref Utf8JsonReader r, int index)
+        {
+            Whole type = Whole.Absent, hide = Whole.Absent, move = Whole.Absent;
+            int typeValue = 0, hideValue = 0, moveValue = 0;
+            bool posGood = false;
+            Vector3 pos = default;
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                if (r.ValueTextEquals("type"u8)) { r.Read(); type = ReadWhole(ref r, out typeValue); }
+                else if (r.ValueTextEquals("numhide"u8)) { r.Read(); hide = ReadWhole(ref r, out hideValue); }
+                else if (r.ValueTextEquals("ismove"u8)) { r.Read(); move = ReadWhole(ref r, out moveValue); }
+                else if (r.ValueTextEquals("pos"u8)) { r.Read(); posGood = ReadPosition(ref r, out pos); }
+                else { r.Read(); r.Skip(); }
+            }
+
+            // The faults of one tile in the order they are told.
+            if (type == Whole.Absent) return Fault($"tile {index} has no \"type\"");
+            if (type == Whole.NotWhole) return Fault($"tile {index}: \"type\" is not a whole number");
+            if (typeValue < 1 || typeValue > TYPE_COUNT) return Fault($"tile {index} has \"type\" {typeValue}; tile types run 1 to {TYPE_COUNT}");
+            if (!posGood) return Fault($"tile {index}: \"pos\" needs three numbers [x, y, z]");
+            // Absent counts read as 0, as the writer would have written them for a plain, still tile.
+            if (hide == Whole.NotWhole) return Fault($"tile {index}: \"numhide\" is not a whole number");
+            if (move == Whole.NotWhole) return Fault($"tile {index}: \"ismove\" is not a whole number");
+            return new NoteData(typeValue, pos, hideValue, moveValue);
+        }
+
+        private NoteData Fault(string fault)
+        {
+            firstFault = fault;
+            return default;
+        }
+
+        private static Whole ReadWhole(ref Utf8JsonReader r, out int value)
+        {
+            value = 0;
+            if (r.TokenType != JsonTokenType.Number) { r.Skip(); return Whole.NotWhole; }
+            if (r.TryGetInt32(out value)) return Whole.Value;
+            if (r.TryGetDouble(out double d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue)
+            {
+                value = (int)d;
+                return Whole.Value;
+            }
+            return Whole.NotWhole;
+        }
+
+        // At least three numbers, each finite as a float; what follows the third is not looked at.
+        private static bool ReadPosition(ref Utf8JsonReader r, out Vector3 pos)
+        {
+            pos = default;
+            if (r.TokenType != JsonTokenType.StartArray) { r.Skip(); return false; }
+            bool good = true;
+            int k = 0;
+            Span<float> xyz = stackalloc float[3];
+            while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+            {
+                if (k < 3)
+                {
+                    float f = r.TokenType == JsonTokenType.Number && r.TryGetDouble(out double d) ? (float)d : float.NaN;
+                    if (float.IsFinite(f)) xyz[k] = f; else good = false;
+                }
+                k++;
+                r.Skip();
+            }
+            pos = new Vector3(xyz[0], xyz[1], xyz[2]);
+            return good && k >= 3;
+        }
+
+        public NoteData[] Result()
+        {
+            try { return Checked(); }
+            finally
+            {
+                ArrayPool<NoteData>.Shared.Return(notes);
+                notes = [];
+            }
+        }
+
+        private NoteData[] Checked()
+        {
+            if (!found) throw new NoteMapException(source, "no \"ListNote\" list");
+            if (!isArray) throw new NoteMapException(source, "\"ListNote\" is not a list");
             if (count == 0) throw new NoteMapException(source, "\"ListNote\" holds no tile");
             if (count > MAX_TILES)
                 throw new NoteMapException(source, $"\"ListNote\" holds {count} tiles; a track may have at most {MAX_TILES}");
-
-            var notes = new NoteData[count];
-            int i = 0;
-            foreach (var note in list.EnumerateArray())
-            {
-                notes[i] = ReadNote(note, i, source);
-                i++;
-            }
-
+            if (firstFault != null) throw new NoteMapException(source, firstFault);
             if (count < MIN_TILES)
                 throw new NoteMapException(source, $"\"ListNote\" holds {count} tile{(count == 1 ? "" : "s")}; a track needs at least {MIN_TILES}");
-            return notes;
+            return notes.AsSpan(0, count).ToArray();
         }
-    }
-
-    private static NoteData ReadNote(JsonElement note, int index, string source)
-    {
-        if (note.ValueKind != JsonValueKind.Object)
-            throw new NoteMapException(source, $"tile {index} is not an object");
-
-        if (!note.TryGetProperty("type", out var typeValue))
-            throw new NoteMapException(source, $"tile {index} has no \"type\"");
-        int type = Whole(typeValue, "type", index, source);
-        if (type < 1 || type > TYPE_COUNT)
-            throw new NoteMapException(source, $"tile {index} has \"type\" {type}; tile types run 1 to {TYPE_COUNT}");
-
-        if (!note.TryGetProperty("pos", out var pos) || pos.ValueKind != JsonValueKind.Array || pos.GetArrayLength() < 3)
-            throw new NoteMapException(source, $"tile {index}: \"pos\" needs three numbers [x, y, z]");
-        var p = new Vector3(Coordinate(pos[0], index, source), Coordinate(pos[1], index, source), Coordinate(pos[2], index, source));
-
-        // Absent counts read as 0, as the writer would have written them for a plain, still tile.
-        int numHide = note.TryGetProperty("numhide", out var h) ? Whole(h, "numhide", index, source) : 0;
-        int isMove = note.TryGetProperty("ismove", out var m) ? Whole(m, "ismove", index, source) : 0;
-        return new NoteData(type, p, numHide, isMove);
-    }
-
-    private static int Whole(JsonElement v, string key, int index, string source)
-    {
-        if (v.ValueKind == JsonValueKind.Number)
-        {
-            if (v.TryGetInt32(out int i)) return i;
-            if (v.TryGetDouble(out double d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue) return (int)d;
-        }
-        throw new NoteMapException(source, $"tile {index}: \"{key}\" is not a whole number");
-    }
-
-    private static float Coordinate(JsonElement v, int index, string source)
-    {
-        if (v.ValueKind == JsonValueKind.Number)
-        {
-            float f = (float)v.GetDouble();
-            if (float.IsFinite(f)) return f;
-        }
-        throw new NoteMapException(source, $"tile {index}: \"pos\" needs three numbers [x, y, z]");
     }
 }

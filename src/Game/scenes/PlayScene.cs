@@ -58,6 +58,8 @@ public sealed class PlayScene
         var backSize = new Vector2(height * Platform.Graphics.Camera.SCREEN_WIDTH / Platform.Graphics.Camera.SCREEN_HEIGHT, height);
         var bgBack = Sprite(scene, "BgBack", camera.Transform, new Vector3(0, 0, BackgroundDistance + 10), new SpriteRef("bg_1", "2"), backSize, -101);
         var bg = Sprite(scene, "BG", camera.Transform, new Vector3(0, 0, BackgroundDistance), new SpriteRef("bg_1", "1"), backSize, -100);
+        // The back picture only shows while the front one fades out; the rest of the time it is not drawn.
+        bgBack.CoveredBy = bg;
 
         // Scenery: two pieces a side standing upright beside the track, dragged ahead with the camera by the run.
         var raceMap = new SceneObject(scene, "RaceMap");

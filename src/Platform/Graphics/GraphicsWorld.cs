@@ -44,6 +44,15 @@ public sealed class GraphicsWorld : IFrameSystem
         set => fontMetrics = value ?? ApproximateFontMetrics.Instance;
     }
 
+    /// <summary>Set by the window backend: loads a sprite's texture now rather than on its first draw.</summary>
+    public Action<SpriteRef>? Preloader { get; set; }
+
+    /// <summary>
+    /// Loads the sprite's texture ahead of its first draw (a theme's picture before the run that will show it),
+    /// so the frame that first shows it loads and allocates nothing. Does nothing headless.
+    /// </summary>
+    public void Preload(SpriteRef sprite) => Preloader?.Invoke(sprite);
+
     internal void Add(SpriteRenderer c) => sprites.Add(c);
     internal void Remove(SpriteRenderer c) => sprites.Remove(c);
     internal void Add(MeshRenderer c) => meshes.Add(c);
@@ -67,7 +76,8 @@ public sealed class GraphicsWorld : IFrameSystem
 
 internal sealed class RegisteredList<T> where T : WorldComponent
 {
-    public readonly List<T> Items = new();
+    // Room for a screen's worth from the start: a burst shown for the first time in a run must not grow the list.
+    public readonly List<T> Items = new(64);
 
     public void Add(T item)
     {

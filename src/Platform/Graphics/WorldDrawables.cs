@@ -24,6 +24,12 @@ public sealed class SpriteRenderer : WorldComponent, IColorTarget
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
 
+    /// <summary>
+    /// A sprite in front of this one that hides all of it whenever that one is drawn at full strength from a
+    /// picture without see-through pixels; this one is then not drawn at all (a background behind another).
+    /// </summary>
+    public SpriteRenderer? CoveredBy { get; set; }
+
     /// <summary>Switches the sprite to the same name in another collection (a theme change).</summary>
     public void SetCollection(string collection)
     {

@@ -37,7 +37,7 @@ public enum FramePhase
 /// <item>first-enable steps that are due;</item>
 /// <item>every physics step that is due (fixed step, accumulator on whole ticks): FixedUpdate, then trigger volumes;</item>
 /// <item>first-enable steps of components enabled during the physics steps;</item>
-/// <item>Update of every component;</item>
+/// <item>Update of every enabled component on an active object, in the order they were added;</item>
 /// <item>timed routines and delayed calls (<see cref="FramePhase.Routines"/>);</item>
 /// <item>tweens and their completions (<see cref="FramePhase.Tweens"/>);</item>
 /// <item><see cref="FramePhase.Late"/> systems;</item>
@@ -49,10 +49,15 @@ public abstract partial class Host
 {
     private readonly Dictionary<string, Action<SceneT>> sceneBuilders = new();
     private readonly Dictionary<Type, object> services = new();
+    // What is enabled and active now, in the order the components were added; a component leaves at the next
+    // compaction after it was disabled, so hiding a thousand tiles at once costs one pass, not a thousand.
     private readonly List<Component> updatables = new();
     private readonly List<Component> fixedUpdatables = new();
-    private readonly List<Component> pendingFirstEnable = new();
-    private readonly List<Component> firstEnableScratch = new();
+    private List<Component> pendingFirstEnable = new();
+    private List<Component> firstEnableBatch = new();
+    private long nextSeq;
+    private int loopVersion;
+    private bool loopsDirty;
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<IFrameSystem>[] systems = new List<IFrameSystem>[4];
     private readonly ConcurrentQueue<Action> mainThreadQueue = new();
@@ -219,11 +224,7 @@ public abstract partial class Host
         {
             Clock.FixedStepsDone++;
             steps++;
-            for (int i = 0; i < fixedUpdatables.Count; i++)
-            {
-                var c = fixedUpdatables[i];
-                if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.CallFixedUpdate());
-            }
+            RunLoop(fixedUpdatables, fixedStep: true);
             Physics.Step(this);
         }
         // After a stall the remaining steps are dropped, not run later in a burst.
@@ -231,11 +232,7 @@ public abstract partial class Host
 
         RunFirstEnables();
 
-        for (int i = 0; i < updatables.Count; i++)
-        {
-            var c = updatables[i];
-            if (c.Started && c.IsActiveAndEnabled) Invoke(c, static x => x.CallUpdate());
-        }
+        RunLoop(updatables, fixedStep: false);
 
         RunSystems(FramePhase.Routines);
         RunSystems(FramePhase.Tweens);
@@ -263,19 +260,53 @@ public abstract partial class Host
         }
     }
 
+    /// <summary>
+    /// One pass of a loop over the components enabled now, in the order they were added. A component enabled
+    /// during the pass is visited in it if it comes after the one running, as if the whole list were walked.
+    /// </summary>
+    private void RunLoop(List<Component> list, bool fixedStep)
+    {
+        if (loopsDirty) CompactLoops();
+        int i = 0;
+        while (i < list.Count)
+        {
+            var c = list[i];
+            int version = loopVersion;
+            if (c.Started && c.IsActiveAndEnabled)
+            {
+                if (fixedStep) Invoke(c, static x => x.CallFixedUpdate());
+                else Invoke(c, static x => x.CallUpdate());
+            }
+            i = version == loopVersion ? i + 1 : FirstAfter(list, c.Seq);
+        }
+    }
+
+    private static int FirstAfter(List<Component> list, long seq)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid].Seq <= seq) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
     private void RunFirstEnables()
     {
         if (pendingFirstEnable.Count == 0) return;
-        firstEnableScratch.Clear();
-        firstEnableScratch.AddRange(pendingFirstEnable);
-        pendingFirstEnable.Clear();
-        foreach (var c in firstEnableScratch)
+        // The lists trade places: what is due is taken as it stands, and what waits goes back without a copy.
+        (firstEnableBatch, pendingFirstEnable) = (pendingFirstEnable, firstEnableBatch);
+        var batch = firstEnableBatch;
+        for (int i = 0; i < batch.Count; i++)
         {
+            var c = batch[i];
             if (c.Started || c.Destroyed) continue;
             if (!c.IsActiveAndEnabled) { pendingFirstEnable.Add(c); continue; }
             c.Started = true;
             Invoke(c, static x => x.CallFirstEnable());
         }
+        batch.Clear();
     }
 
     private void EndFrame()
@@ -304,8 +335,48 @@ public abstract partial class Host
     internal void RegisterComponent(Component c)
     {
         var t = c.GetType();
-        if (Overrides.Update(t)) updatables.Add(c);
-        if (Overrides.FixedUpdate(t)) fixedUpdatables.Add(c);
+        c.Seq = nextSeq++;
+        c.RunsUpdate = Overrides.Update(t);
+        c.RunsFixedUpdate = Overrides.FixedUpdate(t);
+    }
+
+    /// <summary>A component was enabled on an active object: it joins the loops its class takes part in.</summary>
+    internal void ComponentEnabled(Component c)
+    {
+        if (c.RunsUpdate && !c.InUpdateList) { c.InUpdateList = true; Insert(updatables, c); }
+        if (c.RunsFixedUpdate && !c.InFixedList) { c.InFixedList = true; Insert(fixedUpdatables, c); }
+    }
+
+    /// <summary>A component was disabled, deactivated or destroyed: it leaves the loops at the next compaction.</summary>
+    internal void ComponentDisabled(Component c)
+    {
+        if (c.InUpdateList || c.InFixedList) loopsDirty = true;
+    }
+
+    private void Insert(List<Component> list, Component c)
+    {
+        // Almost always the newest component, so almost always at the end.
+        if (list.Count == 0 || list[^1].Seq < c.Seq) list.Add(c);
+        else list.Insert(FirstAfter(list, c.Seq), c);
+        loopVersion++;
+    }
+
+    private void CompactLoops()
+    {
+        loopsDirty = false;
+        updatables.RemoveAll(static c =>
+        {
+            if (c.EnabledCalled && !c.Destroyed) return false;
+            c.InUpdateList = false;
+            return true;
+        });
+        fixedUpdatables.RemoveAll(static c =>
+        {
+            if (c.EnabledCalled && !c.Destroyed) return false;
+            c.InFixedList = false;
+            return true;
+        });
+        loopVersion++;
     }
 
     internal void QueueFirstEnable(Component c) => pendingFirstEnable.Add(c);
@@ -335,8 +406,7 @@ public abstract partial class Host
 
     private void CompactLists()
     {
-        updatables.RemoveAll(static c => c.Destroyed);
-        fixedUpdatables.RemoveAll(static c => c.Destroyed);
+        CompactLoops();
         pendingFirstEnable.RemoveAll(static c => c.Destroyed);
         needsCompact = false;
     }

@@ -31,6 +31,12 @@ public abstract partial class Component
     internal bool EnabledCalled { get; set; }
     internal bool Destroyed { get; set; }
 
+    // The host's bookkeeping: the order the component was added in (the loops run in it), whether its class
+    // takes part in the frame and step loops, and whether it sits in their lists of what is enabled now.
+    internal long Seq;
+    internal bool RunsUpdate, RunsFixedUpdate;
+    internal bool InUpdateList, InFixedList;
+
     public bool Enabled
     {
         get => enabled;

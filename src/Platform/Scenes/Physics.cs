@@ -24,7 +24,8 @@ public sealed class Body : Component
 /// </summary>
 public sealed class TriggerVolume : Component
 {
-    internal readonly List<Body> inside = new();
+    // Room for the bodies the game has from the start, so the first entry of a run allocates nothing.
+    internal readonly List<Body> inside = new(4);
 
     public Vector3 Center { get; set; }
     public Vector3 Size { get; set; } = Vector3.One;
@@ -47,7 +48,7 @@ public sealed class PhysicsWorld
 {
     private readonly List<TriggerVolume> triggers = new();
     private readonly List<Body> bodies = new();
-    private readonly List<ITriggerListener> listenerScratch = new();
+    private readonly List<ITriggerListener> listenerScratch = new(8);
 
     internal void Add(TriggerVolume t) => triggers.Add(t);
     internal void Add(Body b) => bodies.Add(b);
@@ -57,6 +58,14 @@ public sealed class PhysicsWorld
         triggers.RemoveAll(t => t.SceneObject == o);
         bodies.RemoveAll(b => b.SceneObject == o);
         foreach (var t in triggers) t.inside.RemoveAll(b => b.SceneObject == o);
+    }
+
+    // By reference, without the list's own search: its first use makes an equality comparer, mid-run.
+    private static int IndexOf(List<Body> list, Body b)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], b)) return i;
+        return -1;
     }
 
     internal void Step(Host host)
@@ -70,7 +79,8 @@ public sealed class PhysicsWorld
                 var b = bodies[j];
                 if (b.SceneObject == t.SceneObject) continue;
                 bool now = b.IsActiveAndEnabled && t.Contains(b);
-                bool was = t.inside.Contains(b);
+                int at = IndexOf(t.inside, b);
+                bool was = at >= 0;
                 if (now && !was)
                 {
                     t.inside.Add(b);
@@ -81,7 +91,7 @@ public sealed class PhysicsWorld
                     // No lambda here: a closure over the body would be allocated on every pass of this loop.
                     for (int k = 0; k < listenerScratch.Count; k++) host.InvokeTrigger(listenerScratch[k], b);
                 }
-                else if (!now && was) t.inside.Remove(b);
+                else if (!now && was) t.inside.RemoveAt(at);
             }
         }
     }

@@ -109,7 +109,14 @@ public sealed class Scene
     {
         if (!c.SceneObject.ActiveInHierarchy || !c.Created) return;
         if (c.Enabled) ActivateComponent(c);
-        else if (c.EnabledCalled) { c.EnabledCalled = false; Host.Invoke(c, static x => x.CallDisable()); }
+        else if (c.EnabledCalled) Disable(c);
+    }
+
+    private void Disable(Component c)
+    {
+        c.EnabledCalled = false;
+        Host.ComponentDisabled(c);
+        Host.Invoke(c, static x => x.CallDisable());
     }
 
     private void QueueOrActivate(SceneObject o)
@@ -147,6 +154,7 @@ public sealed class Scene
     private void EnableComponent(Component c)
     {
         c.EnabledCalled = true;
+        Host.ComponentEnabled(c);
         Host.Invoke(c, static x => x.CallEnable());
         if (!c.Started) Host.QueueFirstEnable(c);
     }
@@ -158,7 +166,7 @@ public sealed class Scene
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.EnabledCalled) { c.EnabledCalled = false; Host.Invoke(c, static x => x.CallDisable()); }
+            if (c.EnabledCalled) Disable(c);
         }
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++) DeactivateTree(children[i].SceneObject);
@@ -171,7 +179,7 @@ public sealed class Scene
         foreach (var child in o.Transform.Children.ToArray()) DestroyTree(child.SceneObject);
         foreach (var c in o.Components)
         {
-            if (c.EnabledCalled) { c.EnabledCalled = false; Host.Invoke(c, static x => x.CallDisable()); }
+            if (c.EnabledCalled) Disable(c);
             if (c.Created && !c.Destroyed) Host.Invoke(c, static x => x.RunDestroy());
             c.Destroyed = true;
         }

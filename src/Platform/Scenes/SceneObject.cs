@@ -12,12 +12,15 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf;
+    // Kept up to date when this object or an ancestor is shown, hidden or moved, so asking costs nothing.
+    private bool activeInHierarchy;
 
     public SceneObject(Scene scene, string name, Transform? parent = null, bool active = true)
     {
         Scene = scene;
         Name = name;
         activeSelf = active;
+        activeInHierarchy = active;
         Transform = new Transform(this);
         scene.AddRoot(this);
         if (parent != null) Transform.SetParent(parent, worldPositionStays: false);
@@ -34,16 +37,7 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            if (IsDestroyed || !activeSelf) return false;
-            for (var p = Transform.Parent; p != null; p = p.Parent)
-                if (!p.SceneObject.activeSelf) return false;
-            return true;
-        }
-    }
+    public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
 
     /// <summary>True once the object has been destroyed (at the end of the frame in which Destroy was called).</summary>
     public bool IsDestroyed { get; internal set; }
@@ -58,6 +52,7 @@ public sealed class SceneObject
         if (activeSelf == value || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         activeSelf = value;
+        RefreshActiveInHierarchy();
         bool now = ActiveInHierarchy;
         if (was != now) Scene.ActiveChanged(this, now);
     }
@@ -118,8 +113,21 @@ public sealed class SceneObject
 
     internal void OnHierarchyChanged(bool wasActive)
     {
+        RefreshActiveInHierarchy();
         bool now = ActiveInHierarchy;
         if (wasActive != now) Scene.ActiveChanged(this, now);
+    }
+
+    // The whole subtree sees the new state before any component hears of it; a subtree whose state did
+    // not change is not walked.
+    private void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        bool now = activeSelf && (parent == null || parent.SceneObject.activeInHierarchy);
+        if (now == activeInHierarchy) return;
+        activeInHierarchy = now;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].SceneObject.RefreshActiveInHierarchy();
     }
 
     public override string ToString() => Name;

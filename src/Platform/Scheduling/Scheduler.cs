@@ -217,11 +217,34 @@ public sealed class Scheduler : IFrameSystem
         return false;
     }
 
+    /// <summary>
+    /// Readies <paramref name="count"/> delayed calls and as many routines: what a run will schedule during play,
+    /// set up before its first frame.
+    /// </summary>
+    public void Prewarm(int count)
+    {
+        if (calls.Capacity < count) calls.Capacity = count;
+        if (routines.Capacity < count) routines.Capacity = count;
+        for (int i = callPool.Count + calls.Count; i < count; i++) callPool.Push(new DelayedCall());
+        for (int i = routinePool.Count + routines.Count; i < count; i++) routinePool.Push(new Routine());
+    }
+
+    /// <summary>Looks up the call of <paramref name="methodName"/> on components of <paramref name="type"/> now (its first lookup allocates).</summary>
+    public void Prepare(Type type, string methodName)
+    {
+        Lookup(type, methodName);
+        // Finding a stored entry compares keys, which the adding may not have done: its comparers are made now too.
+        Lookup(type, methodName);
+    }
+
+    private static Action<Component>? Lookup(Type type, string methodName)
+        => method_cache.GetOrAdd((type, methodName), static key => Find(key.type, key.name));
+
     private void Schedule(Component owner, string methodName, float seconds, long interval)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(methodName);
-        var method = method_cache.GetOrAdd((owner.GetType(), methodName), static key => Find(key.type, key.name));
+        var method = Lookup(owner.GetType(), methodName);
         if (method == null)
         {
             string message = $"{owner.GetType().Name} has no parameterless method \"{methodName}\" to call.";

@@ -202,6 +202,17 @@ public sealed class TweenEngine : IFrameSystem
         return new TweenHandle(t, t.Generation);
     }
 
+    /// <summary>
+    /// Makes sure <paramref name="count"/> tweens can run at once without the engine allocating: a run calls
+    /// this when its track is laid, so its first hits and theme changes find everything ready.
+    /// </summary>
+    public void Prewarm(int count)
+    {
+        if (active.Capacity < count) active.Capacity = count;
+        int have = pool.Count + active.Count;
+        for (int i = have; i < count; i++) pool.Push(new TweenCore());
+    }
+
     private TweenCore Rent()
     {
         var t = pool.Count > 0 ? pool.Pop() : new TweenCore();

@@ -50,11 +50,56 @@ public class NoteMapTest
     [InlineData("{\"ListNote\":[T,T,T,5]}", "tile 3 is not an object")]
     [InlineData("{\"ListNote\":[T]}", "holds 1 tile; a track needs at least 4")]
     [InlineData("{\"ListNote\":[T,T,T]}", "holds 3 tiles; a track needs at least 4")]
+    // Faults are told by importance, wherever they stand in the text: broken JSON first, the last list of two, a
+    // bad tile before too few, the last of two keys.
+    [InlineData("{\"ListNote\":[T,5,T,T]} ]", "not valid JSON")]
+    [InlineData("// only a comment", "not valid JSON")]
+    [InlineData("{\"ListNote\":[T,5,T,T], \"Other\": [1,}", "not valid JSON")]
+    [InlineData("{\"ListNote\":[T,T,T,T],\"ListNote\":{}}", "\"ListNote\" is not a list")]
+    [InlineData("{\"ListNote\":[{\"type\":9,\"pos\":[0,0,0]}]}", "tile 0 has \"type\" 9")]
+    [InlineData("{\"ListNote\":[T,{\"type\":1,\"type\":12,\"pos\":[0,0,0]},T,T]}", "tile 1 has \"type\" 12")]
+    [InlineData("{\"ListNote\":[T,{\"type\":1,\"pos\":[0,1e400,0]},T,T]}", "tile 1: \"pos\" needs three numbers")]
+    [InlineData("{\"ListNote\":[T,{\"type\":1,\"pos\":[0,0,1e39]},T,T]}", "tile 1: \"pos\" needs three numbers")]
+    [InlineData("{\"ListNote\":[T,T,{\"type\":1,\"pos\":[0,4,0],\"numhide\":[1],\"ismove\":true},T]}", "tile 2: \"numhide\" is not a whole number")]
     public void UnusableMapsAreRefusedNamingTheFileAndTheFault(string? text, string fault)
     {
         var e = Assert.Throws<NoteMapException>(() => NoteMap.Parse(text?.Replace("T", "{\"type\":1,\"pos\":[0,0,0]}"), source));
         Assert.Contains(fault, e.Fault);
         Assert.StartsWith("The note map " + source + " cannot be used: ", e.Message);
+    }
+
+    [Fact]
+    public void TheLastListAndTheLastKeyCountAndWhatFollowsThePositionIsLeftAlone()
+    {
+        const string text = """
+            // a map written by hand
+            {"Title": {"nested": [1, {"ListNote": 3}]},
+             "ListNote": [5],
+             "ListNote": [
+               {"type": 1, "pos": [1, 2, 3, {"any": "thing"}], "extra": [[]]},
+               {"type": 9, "type": 2, "pos": [0, 300, 0], "numhide": 1, "ismove": 1.0},
+               {"pos": [4, 5, 6], "type": 3.0, "numhide": 2},
+               {"type": 8, "pos": [-1.5, 1e3, 0], "ismove": 0,},
+             ],
+            }
+            """;
+        var notes = NoteMap.Parse(text, source);
+        Assert.Equal(new[]
+        {
+            new NoteData(1, new Vector3(1, 2, 3), 0, 0),
+            new NoteData(2, new Vector3(0, 300, 0), 1, 1),
+            new NoteData(3, new Vector3(4, 5, 6), 2, 0),
+            new NoteData(8, new Vector3(-1.5f, 1000, 0), 0, 0),
+        }, notes);
+    }
+
+    [Fact]
+    public void AListTooLongIsToldAsTooLongEvenWhenAnEarlierTileIsBad()
+    {
+        var sb = new System.Text.StringBuilder("{\"ListNote\":[{\"type\":0}");
+        for (int i = 0; i < NoteMap.MAX_TILES; i++) sb.Append(",{\"type\":1,\"pos\":[0,0,0]}");
+        var e = Assert.Throws<NoteMapException>(() => NoteMap.Parse(sb.Append("]}").ToString(), source));
+        Assert.Contains($"holds {NoteMap.MAX_TILES + 1} tiles", e.Fault);
     }
 
     [Fact]

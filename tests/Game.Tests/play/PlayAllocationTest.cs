@@ -62,4 +62,25 @@ public class PlayAllocationTest
         Assert.True(ball.isRunGame);
         Assert.InRange(ball.idNote, 80, 120);
     }
+
+    [Fact]
+    public void FromTheFirstFrameOfARunNothingAllocatesTheFirstThemeChangeAndStarIncluded()
+    {
+        // 90 tiles: theme changes at hits 15 and 30 and the first star line on tile 30; the track is
+        // laid (and the run readied) before the tap, so the run's very first frames must find everything ready.
+        using var game = new GameHarness();
+        game.Maps[NoteMap.ResourcePathOf(1)] = Beatbound.Tests.Level.TrackFixture.MapOf(90);
+        game.Boot();
+        var ball = game.StartSong(1, 1, speed: 1000);
+        // The tap's own frame starts the song (its sound is opened there); from the next frame on, nothing.
+        game.Tap();
+        Assert.True(ball.isRunGame);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.RunFor(12);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(ball.isRunGame);
+        Assert.InRange(ball.idNote, 32, 50);
+        Assert.Equal(3, game.Host.ActiveScene!.FindComponent<Beatbound.Level.BgConvert>()!.idBG);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -3,10 +3,10 @@ using System.IO.Compression;
 
 namespace Beatbound.Platform.Tests.Graphics;
 
-/// <summary>Writes small RGBA PNGs for tests (stored with zlib, CRCs computed here).</summary>
+/// <summary>Writes small RGBA PNGs (or RGB ones, without an alpha channel) for tests (stored with zlib, CRCs computed here).</summary>
 internal static class TestPng
 {
-    public static byte[] Make(int width, int height, Func<int, int, (byte r, byte g, byte b, byte a)> pixel)
+    public static byte[] Make(int width, int height, Func<int, int, (byte r, byte g, byte b, byte a)> pixel, bool alpha = true)
     {
         var raw = new MemoryStream();
         for (int y = 0; y < height; y++)
@@ -15,7 +15,8 @@ internal static class TestPng
             for (int x = 0; x < width; x++)
             {
                 var (r, g, b, a) = pixel(x, y);
-                raw.WriteByte(r); raw.WriteByte(g); raw.WriteByte(b); raw.WriteByte(a);
+                raw.WriteByte(r); raw.WriteByte(g); raw.WriteByte(b);
+                if (alpha) raw.WriteByte(a);
             }
         }
         var z = new MemoryStream();
@@ -26,7 +27,7 @@ internal static class TestPng
         var ihdr = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
         BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8; ihdr[9] = 6; // 8-bit RGBA
+        ihdr[8] = 8; ihdr[9] = (byte)(alpha ? 6 : 2); // 8-bit RGBA or RGB
         Chunk(png, "IHDR", ihdr);
         Chunk(png, "IDAT", z.ToArray());
         Chunk(png, "IEND", []);
