@@ -100,7 +100,7 @@ public class SoakTest(ITestOutputHelper output)
         return memory;
     }
 
-    private static long Memory(GameHarness game)
+    internal static long Memory(GameHarness game)
     {
         // The test's own copy of the log grows with every run; the game keeps none.
         lock (game.LogLines) game.LogLines.Clear();
@@ -142,7 +142,7 @@ public class SoakTest(ITestOutputHelper output)
         return (taken, declined, ranOut);
     }
 
-    private static void Home(GameHarness game, Autoplay auto)
+    internal static void Home(GameHarness game, Autoplay auto)
     {
         Click(game, auto, "MenuMoveEndGame", "ButtonHome");
         var cover = GMS_ENDGAME.instance!.BgLoading!.SceneObject;
@@ -151,14 +151,14 @@ public class SoakTest(ITestOutputHelper output)
         game.Host.RunFor(4);
     }
 
-    private static void Click(GameHarness game, Autoplay auto, params string[] path)
+    internal static void Click(GameHarness game, Autoplay auto, params string[] path)
     {
         var t = GMS_ENDGAME.instance!.SceneObject.Transform;
         foreach (var name in path) t = t.Find(name) ?? throw new InvalidOperationException($"no {name} under {t.SceneObject.Name}");
         Click(game, auto, t.SceneObject);
     }
 
-    private static void Click(GameHarness game, Autoplay auto, SceneObject button)
+    internal static void Click(GameHarness game, Autoplay auto, SceneObject button)
     {
         var centre = button.GetComponent<UiRect>()!.CanvasRect.Center;
         auto.Pointer.Release();
