@@ -14,7 +14,7 @@ namespace Beatbound.Platform.Tests.Storage;
 /// </summary>
 public sealed class FilePreferenceStoreCrashTest : IDisposable
 {
-    private const int kills = 40;
+    private const int kills = 200;
 
     // Enough keys that one save is tens of kilobytes and spans many disk blocks.
     private const int keys_per_burst = 1500;
