@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Beatbound.Menus;
+using CsCheck;
 using Beatbound.Play;
 using Beatbound.Services;
 
@@ -103,7 +104,8 @@ public sealed class ContentAnswersFuzzTest
                         return b;
                     }
                 case 3: return FaultyHost.Zip(("song_4.ogg", RandomBytes(rng.Next(0, 5000))), ("song_5.ogg", RandomBytes(100)));
-                case 4: return Encoding.UTF8.GetBytes("Name_\u0007Line\r\n" + new string('x', rng.Next(0, 400)) + "_com.example.game\n\u202e[Error] forged");
+                // A promotion text the panel takes: the logo is then fetched too, and gets one of these answers.
+                case 4: return Encoding.UTF8.GetBytes("com.example.game_Name\u0007Line\r\n_" + new string('x', rng.Next(0, 400)) + "\n\u202e[Error] forged");
                 default: return [];
             }
         }
@@ -164,5 +166,99 @@ public sealed class ContentAnswersFuzzTest
         }
         Assert.True(refused > 20, $"{refused} refused, {played} played");
         Assert.True(random.Answers > refused);
+    }
+
+    /// <summary>
+    /// Any promotion text: the panel either stays exactly as it was or shows plain labels that fit, and its button
+    /// leads to a store page of a plain package id.
+    /// </summary>
+    [Fact]
+    public void AnyPromotionTextLeavesThePanelAsItWasOrPlainAndFitting()
+    {
+        using var game = new GameHarness();
+        game.Boot();
+        var promo = GMS_MYADS.instance!;
+        var genPart = Gen.OneOf(
+            Gen.OneOfConst("com.example.game", "com.beatbound.game", "a", "", " ", "x/y", "..", "com.a_b", new string('a', 151)),
+            Gen.Char['\u0000', '\u00ff'].Array[0, 160].Select(a => new string(a)),
+            Gen.Char["abc._ \t\r\n\u0007\u202e\ufffd"].Array[0, 60].Select(a => new string(a)));
+        var genBody = genPart.Array[0, 5].Select(parts => string.Join("_", parts));
+        genBody.Sample(body =>
+        {
+            string name = promo.txtNameGame!.Text, info = promo.txtInfoGame!.Text, link = promo.urlDownloadOFF;
+            if (!promo.Apply(body))
+            {
+                Assert.Equal((name, info, link), (promo.txtNameGame.Text, promo.txtInfoGame.Text, promo.urlDownloadOFF));
+                return;
+            }
+            Assert.InRange(promo.txtNameGame.Text.Length, 0, GMS_MYADS.MAX_NAME);
+            Assert.InRange(promo.txtInfoGame!.Text.Length, 0, GMS_MYADS.MAX_INFO);
+            Assert.DoesNotContain(promo.txtNameGame.Text + promo.txtInfoGame.Text, char.IsControl);
+            Assert.Matches("^market://details\\?id=[A-Za-z0-9_.]+$", promo.urlDownloadOFF);
+        }, iter: 3000, threads: 1);
+    }
+}
+
+/// <summary>
+/// A cached song file damaged at random (cut short, bits flipped, noise, another song's clip): the song is played
+/// from it if it still holds a clip that decodes, and otherwise set aside and downloaded again; it always plays.
+/// </summary>
+public sealed class DamagedCacheFuzzTest(ContentHostFixture host) : IClassFixture<ContentHostFixture>
+{
+    [Fact]
+    public void ADamagedCachedSongIsPlayedOrSetAsideAndFetchedAgain()
+    {
+        var rng = new Random(1101);
+        int setAside = 0, kept = 0;
+        for (int i = 0; i < 24; i++)
+        {
+            int level = 4 + rng.Next(15);
+            byte[] good = ContentHostFixture.SiteFile("editor", "song_" + level);
+            byte[] bad = (i % 4) switch
+            {
+                0 => good.AsSpan(0, rng.Next(good.Length)).ToArray(),
+                1 => Flipped(good, rng),
+                2 => FaultyHost.Zip(("song_" + level + ".ogg", Noise(rng, rng.Next(0, 4000)))),
+                _ => ContentHostFixture.SiteFile("editor", "song_" + (level == 4 ? 5 : 4)),
+            };
+            using var game = new GameHarness(null, "--ContentHost=" + host.BaseUrl);
+            game.Host.ThrowOnComponentError = true;
+            game.Boot();
+            string cache = Path.Combine(game.DataFolder, "v1101_" + level);
+            File.WriteAllBytes(cache, bad);
+            GMS_LEVEL.instance!.entries[level - 1].LevelClick();
+            GMS_ShowMode.instance!.ClickPlayToGame(level, 1 + rng.Next(3));
+            Assert.True(game.RunUntilOnline(() => GMS_PLAYERCONTROLLER.instance is { isStartGame: true, lstNote.Count: > 0 }, 40),
+                $"song {level} from a damaged cache never played: " + string.Join("\n", game.LogLines.TakeLast(8)));
+            Assert.False(GMS_ASSETBUNDLES.instance!.ErrorNetwork!.ActiveSelf);
+            if (File.Exists(cache + ".bad"))
+            {
+                setAside++;
+                Assert.Equal(bad, File.ReadAllBytes(cache + ".bad"));
+                Assert.Equal(good, File.ReadAllBytes(cache));
+            }
+            else
+            {
+                // Still a playable bundle of this song (a flipped bit inside the sound, say): kept as it is.
+                kept++;
+                Assert.Equal(bad, File.ReadAllBytes(cache));
+            }
+            Assert.Equal("song_" + level, Beatbound.Audio.GMS_MUSIC.instance!.SongPlay!.Name);
+        }
+        Assert.True(setAside >= 12, $"{setAside} set aside, {kept} kept");
+    }
+
+    private static byte[] Flipped(byte[] good, Random rng)
+    {
+        var b = (byte[])good.Clone();
+        for (int n = rng.Next(1, 30); n > 0; n--) b[rng.Next(b.Length)] ^= (byte)(1 << rng.Next(8));
+        return b;
+    }
+
+    private static byte[] Noise(Random rng, int n)
+    {
+        var b = new byte[n];
+        rng.NextBytes(b);
+        return b;
     }
 }
