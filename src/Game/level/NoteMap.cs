@@ -50,6 +50,14 @@ public static class NoteMap
     /// <summary>Largest map text read, in characters: about six times what <see cref="MAX_TILES"/> tiles take as the recorder writes them.</summary>
     public const int MAX_TEXT_LENGTH = 4 << 20;
 
+    /// <summary>
+    /// Farthest one tile may lie from the one before it along the track, in world units. The ball hops from tile to
+    /// tile at the song's speed: a tile thousands of times farther than the shipped gaps (which stay under 1300)
+    /// would keep it in the air for days, a run that can neither be won nor lost. This allows over a minute of
+    /// flight at the fastest shipped song, far more than any pause a recording can hold.
+    /// </summary>
+    public const float MAX_GAP = 100_000f;
+
     /// <summary>Number of tile templates; a note's type picks template type − 1.</summary>
     public const int TYPE_COUNT = 8;
 
@@ -143,6 +151,11 @@ public static class NoteMap
                 }
                 var tile = Tile(ref r, index);
                 if (firstFault != null) continue;
+                if (index > 0 && MathF.Abs(tile.Position.Y - notes[index - 1].Position.Y) is var gap && !(gap <= MAX_GAP))
+                {
+                    firstFault = FormattableString.Invariant($"tile {index} lies {(double)gap:0} units from tile {index - 1} along the track; tiles may lie at most {MAX_GAP:0} apart");
+                    continue;
+                }
                 if (index == notes.Length)
                 {
                     var bigger = ArrayPool<NoteData>.Shared.Rent(notes.Length * 2);

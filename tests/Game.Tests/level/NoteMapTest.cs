@@ -139,7 +139,7 @@ public class NoteMapTest
         w.MaHoa(1, 0, 0, 0, 0, 0);
         w.MaHoa(7, -7.5f, 1982.143f, 0, 2, 0);
         w.MaHoa(3, 150, 2500.1f, 0, 1, 1);
-        w.MaHoa(8, 210, 1e7f, -0.25f, 2, 0);
+        w.MaHoa(8, 1e7f, 2600, -0.25f, 2, 0);
         string json = w.ToJson();
 
         Assert.StartsWith("{\"ListNote\":[{\"type\":1,\"pos\":[0,0,0],\"numhide\":0,\"ismove\":0},", json);
@@ -152,7 +152,7 @@ public class NoteMapTest
             new NoteData(1, Vector3.Zero, 0, 0),
             new NoteData(7, new Vector3(-7.5f, 1982.143f, 0), 2, 0),
             new NoteData(3, new Vector3(150, 2500.1f, 0), 1, 1),
-            new NoteData(8, new Vector3(210, 1e7f, -0.25f), 2, 0),
+            new NoteData(8, new Vector3(1e7f, 2600, -0.25f), 2, 0),
         }, NoteMap.Parse(json, source));
         Assert.Equal(json, w.ToJson());
     }

@@ -16,6 +16,8 @@ public class RefusedMapTest
     [InlineData("{\"ListNote\":[T,T,T]}", "holds 3 tiles; a track needs at least 4")]
     [InlineData("{\"ListNote\":[T,T,{\"type\":99999999,\"pos\":[0,0,0],\"numhide\":9999999,\"ismove\":0},T]}", "tile 2 has \"type\" 99999999")]
     [InlineData("{\"ListNote\":[T,T,T,{\"type\":4,\"pos\":[0,0]}]}", "tile 3: \"pos\" needs three numbers")]
+    [InlineData("{\"ListNote\":[T,T,{\"type\":1,\"pos\":[0,5000000,0],\"numhide\":0,\"ismove\":0},T]}", "tile 2 lies 5000000 units from tile 1 along the track; tiles may lie at most 100000 apart")]
+    [InlineData("{\"ListNote\":[T,{\"type\":1,\"pos\":[0,-100001,0],\"numhide\":0,\"ismove\":0},T,T]}", "tile 1 lies 100001 units from tile 0")]
     public void AnUnusableMapSendsThePlayerBackToTheMenuWithANotice(string? map, string fault)
     {
         using var f = new TrackFixture();
