@@ -70,6 +70,12 @@ internal sealed unsafe class TextureCache : IDisposable
         return tex;
     }
 
+    /// <summary>Unloads a sprite's texture, if it is loaded; its next draw loads it again.</summary>
+    public void Release(SpriteRef sprite)
+    {
+        if (sprites.Remove(sprite, out var t) && t.Id != Placeholder.Id) RL.UnloadTexture(t);
+    }
+
     /// <summary>Called once a frame: pictures unused for a while give their memory back.</summary>
     public void EndFrame()
     {
