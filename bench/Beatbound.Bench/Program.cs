@@ -30,7 +30,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "first-parse")
         {
-            FirstParse(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2);
+            FirstParse(args.Length > 1 && args[1] != "--warmed" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2, args.Contains("--warmed"));
             return;
         }
         if (args.Length > 0 && args[0] == "idle")
@@ -42,10 +42,19 @@ public static class Program
     }
 
     // The first note map read in a fresh process (what a run's loading pays once), then the same once warm.
-    private static void FirstParse(int level)
+    // With --warmed the reader is first warmed up on a worker thread, as the game does while its window opens
+    // (a window takes well over 100 ms to open, which is what this waits for).
+    private static void FirstParse(int level, bool warmed)
     {
         string path = Path.Combine(Beatbound.App.GameApp.ResourcesRoot, Beatbound.Level.NoteMap.ResourcePathOf(level) + ".json");
         string text = File.ReadAllText(path);
+        if (warmed)
+        {
+            var warmUp = new Thread(() => Beatbound.Level.NoteMap.WarmUp());
+            warmUp.Start();
+            Thread.Sleep(150);
+            warmUp.Join();
+        }
         var sw = Stopwatch.StartNew();
         int n = Beatbound.Level.NoteMap.Parse(text, path).Length;
         double first = sw.Elapsed.TotalMilliseconds;

@@ -15,6 +15,12 @@ internal sealed unsafe class TextureCache : IDisposable
 {
     private const int PICTURE_IDLE_FRAMES = 600;
 
+    /// <summary>
+    /// Pixels from which an opaque picture counts as a backdrop (a screen-sized background): it is drawn at about
+    /// its own size, never far away, so it gets no mipmaps (they would cost a third more memory and only soften it).
+    /// </summary>
+    internal const int BACKDROP_PIXELS = 512 * 1024;
+
     private readonly Func<ISpriteLibrary> library;
     private readonly ILogger log;
     private readonly Dictionary<SpriteRef, Texture2D> sprites = new();
@@ -62,6 +68,12 @@ internal sealed unsafe class TextureCache : IDisposable
         var tex = Upload(picture) ?? Placeholder;
         pictures[picture] = new PictureEntry { Texture = tex, Version = picture.Version, LastUsed = frame };
         return tex;
+    }
+
+    /// <summary>Unloads a sprite's texture, if it is loaded; its next draw loads it again.</summary>
+    public void Release(SpriteRef sprite)
+    {
+        if (sprites.Remove(sprite, out var t) && t.Id != Placeholder.Id) RL.UnloadTexture(t);
     }
 
     /// <summary>Called once a frame: pictures unused for a while give their memory back.</summary>
@@ -129,11 +141,19 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private static void Prepare(ref Texture2D tex)
     {
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        if (IsBackdrop(tex))
+        {
+            RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return;
+        }
         // Mipmaps keep far tiles and shrunk pictures from shimmering.
         RL.GenTextureMipmaps(ref tex);
         RL.SetTextureFilter(tex, TextureFilter.Trilinear);
-        RL.SetTextureWrap(tex, TextureWrap.Clamp);
     }
+
+    /// <summary>True for a screen-sized picture with no see-through pixels: a background, drawn without mipmaps.</summary>
+    internal static bool IsBackdrop(in Texture2D t) => IsOpaque(t) && (long)t.Width * t.Height >= BACKDROP_PIXELS;
 
     private static Texture2D MakePlaceholder()
     {

@@ -91,6 +91,7 @@ public sealed class WindowHost : Host, IDisposable
         textures = new TextureCache(() => GetService<ISpriteLibrary>(), Logs.CreateLogger("Textures"));
         renderer = new RaylibRenderer(this, fonts, textures);
         Graphics.Preloader = sprite => textures.Get(sprite);
+        Graphics.Releaser = sprite => textures.Release(sprite);
         input.Letterbox = CurrentLetterbox;
     }
 

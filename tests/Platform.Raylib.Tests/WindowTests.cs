@@ -258,6 +258,53 @@ public sealed class WindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void AReleasedSpriteIsLoadedAgainWhenItIsNextDrawn()
+    {
+        string before = Path.Combine(dir, "before.png"), after = Path.Combine(dir, "after.png");
+        using var host = new WindowHost(new WindowOptions { Width = 270, Height = 480, Hidden = true });
+        var lib = new SpriteLibrary(null);
+        var sprite = new SpriteRef("test", "backdrop");
+        lib.Register(sprite, Picture.FromEncoded(TestPng.Make(8, 8, (_, _) => (230, 20, 20, 255), alpha: false))!);
+        host.AddService<ISpriteLibrary>(lib);
+        host.RegisterScene("t", s =>
+        {
+            var camObj = new SceneObject(s, "Main Camera");
+            camObj.AddComponent<Camera>().FarClip = 20000;
+            var o = new SceneObject(s, "Backdrop", camObj.Transform);
+            o.Transform.LocalPosition = new Vector3(0, 0, 15000);
+            var r = o.AddComponent<SpriteRenderer>();
+            r.Sprite = sprite;
+            r.Size = new Vector2(40000, 70000);
+        });
+        host.LoadScene("t");
+        host.SaveScreenshot(before);
+        host.RunFrame(GameClock.TicksPerSecond / 60);
+
+        // Given back, then the sprite's picture changes: the next draw must load it anew, not use the old texture.
+        host.Graphics.Release(sprite);
+        lib.Register(sprite, Picture.FromEncoded(TestPng.Make(8, 8, (_, _) => (20, 20, 230, 255), alpha: false))!);
+        host.SaveScreenshot(after);
+        host.RunFrame(GameClock.TicksPerSecond / 60);
+        // Releasing what is not loaded does nothing.
+        host.Graphics.Release(new SpriteRef("test", "never drawn"));
+        host.RunFrame(GameClock.TicksPerSecond / 60);
+
+        foreach (var (file, red) in new[] { (before, true), (after, false) })
+        {
+            var img = RL.LoadImage(file);
+            try
+            {
+                var c = Rgb(img, 135, 240);
+                Assert.True(red ? c.r > 180 && c.b < 60 : c.b > 180 && c.r < 60, $"{Path.GetFileName(file)}: {c}");
+            }
+            finally
+            {
+                RL.UnloadImage(img);
+            }
+        }
+    }
+
+    [DisplayFact]
     public void ScreenshotWaitsForItsGameTime()
     {
         string shot = Path.Combine(dir, "later.png");

@@ -40,6 +40,11 @@ public static class GameApp
             return 0;
         }
 
+        // The first note map read in a process pays for loading the JSON library and compiling its reader; a
+        // worker thread pays it while the settings are read and the window opens (nothing of the window is
+        // touched there).
+        if (!options.Headless) ThreadPool.UnsafeQueueUserWorkItem(static _ => WarmUpNoteMapReader(), null);
+
         var paths = PlatformPaths.Resolve(options.DataDir);
         var (dataError, configError) = paths.TryCreateFolders();
 
@@ -126,6 +131,18 @@ public static class GameApp
         }
         log.LogInformation("Quit with code {Code}", host.ExitCode);
         return host.ExitCode;
+    }
+
+    private static void WarmUpNoteMapReader()
+    {
+        try
+        {
+            Beatbound.Level.NoteMap.WarmUp();
+        }
+        catch (Beatbound.Level.NoteMapException)
+        {
+            // Only a head start: the real read reports its own faults.
+        }
     }
 
     /// <summary>Registers the services every component reaches through the host.</summary>

@@ -87,7 +87,23 @@ public sealed class BgConvert : Manager<BgConvert>
         Show(sprBG, PictureName(1));
         Show(sprBgBack, PictureName(2));
         ShowScenery(1);
+        ReleaseOtherSets();
         Preload();
+    }
+
+    // A set's pictures fill some 20 MB of texture memory: only the set in use keeps them (a set picked again
+    // later loads them again when its run is readied).
+    private void ReleaseOtherSets()
+    {
+        foreach (var set in listBGData)
+        {
+            if (set.Name == setName) continue;
+            for (int i = 1; i <= max; i++)
+            {
+                Host.Graphics.Release(new SpriteRef(set.Name, pictureNames[i]));
+                Host.Graphics.Release(new SpriteRef(set.Name, sceneryNames[i]));
+            }
+        }
     }
 
     // Every picture of the set is loaded before the run, so no theme change loads one during play.

@@ -69,6 +69,17 @@ public static class NoteMap
     /// <summary>The note map's file as a player or developer finds it among the game's resources.</summary>
     public static string FileNameOf(int idLevel) => "Resources/" + ResourcePathOf(idLevel) + ".json";
 
+    // A small map using every field a shipped map uses: reading it runs all of the reader's paths once.
+    private const string WARM_UP_MAP = "{\"ListNote\":[{\"type\":1,\"pos\":[0,0,0],\"numhide\":0,\"ismove\":0},"
+        + "{\"type\":2,\"pos\":[1.5,0,2.25],\"numhide\":1,\"ismove\":1},{\"type\":8,\"pos\":[-3,0.5,4],\"numhide\":0,\"ismove\":0},"
+        + "{\"type\":5,\"pos\":[2,0,6.75],\"numhide\":2,\"ismove\":0}]}";
+
+    /// <summary>
+    /// Reads a small built-in map once, so the JSON library is loaded and the reader compiled before the first
+    /// real map is read. Safe on any thread (nothing here touches the window); returns the tiles read.
+    /// </summary>
+    public static int WarmUp() => Parse(WARM_UP_MAP, "the warm-up map").Length;
+
     /// <summary>Parses a note map's text (null when the file is missing).</summary>
     /// <exception cref="NoteMapException">The map cannot be used; the message names <paramref name="source"/> and the fault.</exception>
     /// <remarks>

@@ -53,6 +53,16 @@ public sealed class GraphicsWorld : IFrameSystem
     /// </summary>
     public void Preload(SpriteRef sprite) => Preloader?.Invoke(sprite);
 
+    /// <summary>Set by the window backend: gives back a sprite's texture.</summary>
+    public Action<SpriteRef>? Releaser { get; set; }
+
+    /// <summary>
+    /// Gives back the texture of a sprite nothing shows any more (the pictures of a background set the last run
+    /// used), so a long session does not keep every picture it ever showed. Drawn again, the sprite is loaded
+    /// again, looking the same. Does nothing headless or for a sprite never loaded.
+    /// </summary>
+    public void Release(SpriteRef sprite) => Releaser?.Invoke(sprite);
+
     internal void Add(SpriteRenderer c) => sprites.Add(c);
     internal void Remove(SpriteRenderer c) => sprites.Remove(c);
     internal void Add(MeshRenderer c) => meshes.Add(c);

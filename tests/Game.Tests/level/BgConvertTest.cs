@@ -52,6 +52,27 @@ public class BgConvertTest
     }
 
     [Fact]
+    public void OnlyTheSetInUseStaysLoadedFromRunToRun()
+    {
+        using var f = new TrackFixture(seed: 5);
+        var bg = f.Play.Themes;
+        // What a window would hold: loaded ahead of a run, given back when released.
+        var loaded = new HashSet<string>();
+        f.Host.Graphics.Preloader = s => loaded.Add(s.ToString());
+        f.Host.Graphics.Releaser = s => loaded.Remove(s.ToString());
+        var setsUsed = new HashSet<string>();
+        for (int run = 0; run < 12; run++)
+        {
+            bg.LoadBG();
+            string set = bg.setName!;
+            setsUsed.Add(set);
+            var expected = Enumerable.Range(1, bg.max).SelectMany(i => new[] { $"{set}/{i}", $"{set}/raceloop_{i}" });
+            Assert.Equal(expected.Order(), loaded.Order());
+        }
+        Assert.True(setsUsed.Count >= 2, "the runs should have used more than one set");
+    }
+
+    [Fact]
     public void ARestartGoesBackToThemeOneInTheSameSet()
     {
         using var f = new TrackFixture(seed: 3);

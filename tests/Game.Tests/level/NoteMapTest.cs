@@ -30,6 +30,14 @@ public class NoteMapTest
         Assert.Equal(new[] { false, false, true, false }, notes.Select(n => n.Sways));
     }
 
+    [Fact]
+    public void TheStartUpWarmUpMapIsReadWhole()
+    {
+        // The game reads this map on a worker thread while its window opens; a map the reader refused would
+        // fault unseen there and leave the first real read cold.
+        Assert.Equal(4, NoteMap.WarmUp());
+    }
+
     [Theory]
     [InlineData(null, "the file is missing")]
     [InlineData("  ", "the file is empty")]
