@@ -113,6 +113,42 @@ public class DecodedSongTests
         output.Stop();
     }
 
+    /// <summary>In play, feeding a song and sounding effects (a star's, over and over, overlapping) allocate nothing.</summary>
+    [SoundFact]
+    public void TestFeedingASongAndPlayingEffectsAllocateNothing()
+    {
+        using var device = RaylibAudioDevice.Open();
+        RaylibAudioDeviceTests.WarmUp(device);
+        var song = device.LoadClip("song", steps(3, 440), AudioClipKind.Stream)!;
+        var star = device.LoadClip("star", Tones.Wav(880, 0.15), AudioClipKind.Sound)!;
+        var music = device.CreateOutput("music");
+        var sfx = device.CreateOutput("sfx");
+        music.PlayOneShot(song);
+        Assert.True(RaylibAudioDeviceTests.Pump(device, () => music.Time >= 0.2, 15), "the song never started");
+
+        // 0.8 s of frames with a star every 0.05 s (two or three sound at once): the first round makes the
+        // plays' records that overlapping needs (with another effect's first play in it); the second, with a
+        // fresh effect's first play at the same moment, makes none.
+        void round(AudioClip fresh)
+        {
+            for (int frame = 0; frame < 100; frame++)
+            {
+                if (frame % 6 == 0) sfx.PlayOneShot(star);
+                if (frame == 50) sfx.PlayOneShot(fresh);
+                Thread.Sleep(8);
+                device.Update();
+                _ = music.Time;
+            }
+        }
+        round(device.LoadClip("tick", Tones.Wav(660, 0.1), AudioClipKind.Sound)!);
+        var gold = device.LoadClip("gold", Tones.Wav(660, 0.1), AudioClipKind.Sound)!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        round(gold);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(music.Time >= 1.6, "the song did not go on");
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>The packaged songs are OGG: decoded on a worker as they load, while the first play already sounds.</summary>
     [SoundFact]
     public void TestAnOggSongPlaysWhileItDecodesAndUnloadsMidway()
