@@ -8,8 +8,10 @@ using RL = Raylib_cs.Raylib;
 namespace Beatbound.Platform.Raylib.Audio;
 
 /// <summary>
-/// The sound card, through raylib. Songs are streamed (decoded while they play) from a native copy of their
-/// bytes; effects are decoded once and played through aliases, so one effect can overlap itself. Volume, mute
+/// The sound card, through raylib. Songs in OGG Vorbis or 16-bit WAV are decoded on a worker thread as they
+/// load, into native memory, and played through a raylib audio stream that the frame only copies into (a
+/// pointer hand-over of 8,192 frames every ~11 frames; no decoding on the game thread). Songs in other formats
+/// are streamed by raylib (decoded on the frame while they play) from a native copy of their bytes. Effects are decoded once and played through aliases, so one effect can overlap itself. Volume, mute
 /// and pitch are set per play from its output; pitch resamples, so a song plays faster and higher and its
 /// position runs in song time.
 /// <para>Without a sound card (or sound server) raylib's device does not open. Then no raylib audio call is made
@@ -30,6 +32,9 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
 
     private readonly bool ready;
     private bool closed;
+    // The end of a song (what is left, then silence or its start again) is put together here, on the game thread.
+    private short* scratch;
+    private const int max_channels = 2;
     private long sampledFrame = -1;
     private long sampleEpoch;
 
@@ -70,7 +75,25 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     {
         if (!ready) return true;
         string extension = AudioFormats.Extension(clip.Format)!;
-        return clip.Kind == AudioClipKind.Stream ? loadStream(clip, extension) : loadSound(clip, extension);
+        if (clip.Kind != AudioClipKind.Stream) return loadSound(clip, extension);
+        return tryLoadDecoded(clip) || loadStream(clip, extension);
+    }
+
+    // A song the device decodes itself: 16-bit PCM WAV is used in place (its native copy), OGG Vorbis is decoded
+    // on a worker thread. False for anything else, which raylib then streams.
+    private bool tryLoadDecoded(AudioClip clip)
+    {
+        PcmClip? pcm = clip.Format switch
+        {
+            AudioFormat.Wav => PcmClip.FromWav(clip.Bytes),
+            AudioFormat.Ogg => PcmClip.FromOgg(clip.Bytes, Log, clip.Name),
+            _ => null,
+        };
+        if (pcm == null) return false;
+        if (clip.Length <= 0) clip.Length = pcm.Frames / (double)pcm.Rate;
+        NativeBytes += pcm.Size;
+        clip.Backend = pcm;
+        return true;
     }
 
     private bool loadStream(AudioClip clip, string extension)
@@ -115,7 +138,13 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
             Log.LogWarning("Audio clip {Name} could not be made a sound", clip.Name);
             return false;
         }
-        clip.Backend = new SoundClip(sound);
+        // The record of its first play is made now, so the first play of an effect (a star's sound) allocates
+        // nothing in play. Its alias is made when it first plays: an alias made here, long before, was heard
+        // quieter where it overlapped a later one.
+        var effect = new SoundClip(sound);
+        effect.Idle.Push(new SoundVoice(effect));
+        effect.Count = 1;
+        clip.Backend = effect;
         return true;
     }
 
@@ -133,9 +162,23 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
                 NativeMemory.Free(s.Data);
                 NativeBytes -= s.Size;
                 break;
+            case PcmClip p:
+                while (p.Idle.Count > 0)
+                {
+                    RL.UnloadAudioStream(p.Idle.Pop().Stream);
+                    StreamCount--;
+                }
+                // The decoder stops within a step and is waited for: it writes into the memory freed next.
+                p.Dispose();
+                NativeBytes -= p.Size;
+                break;
             case SoundClip s:
                 // Aliases before the sound they share samples with.
-                while (s.Idle.Count > 0) RL.UnloadSoundAlias(s.Idle.Pop());
+                while (s.Idle.Count > 0)
+                {
+                    var sv = s.Idle.Pop();
+                    if (sv.HasAlias) RL.UnloadSoundAlias(sv.Alias);
+                }
                 RL.UnloadSound(s.Sound);
                 break;
         }
@@ -167,19 +210,43 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
             }
             case SoundClip s:
             {
-                Sound alias;
-                if (s.Idle.Count > 0) alias = s.Idle.Pop();
+                // The alias and its play's state are made once and reused: a star's sound allocates nothing.
+                SoundVoice sv;
+                if (s.Idle.Count > 0) sv = s.Idle.Pop();
                 else if (s.Count < max_aliases_per_sound)
                 {
-                    alias = RL.LoadSoundAlias(s.Sound);
+                    sv = new SoundVoice(s);
                     s.Count++;
                 }
                 else return; // the play still counts on the device's own clock, it is only not heard
-                RL.SetSoundVolume(alias, v.Gain);
-                RL.SetSoundPitch(alias, v.Output.Pitch);
-                RL.PlaySound(alias);
-                if (Held) RL.PauseSound(alias);
-                v.Backend = new SoundVoice(s, alias);
+                if (!sv.HasAlias)
+                {
+                    sv.Alias = RL.LoadSoundAlias(s.Sound);
+                    sv.HasAlias = true;
+                }
+                RL.SetSoundVolume(sv.Alias, v.Gain);
+                RL.SetSoundPitch(sv.Alias, v.Output.Pitch);
+                RL.PlaySound(sv.Alias);
+                if (Held) RL.PauseSound(sv.Alias);
+                v.Backend = sv;
+                break;
+            }
+            case PcmClip p:
+            {
+                PcmVoice pv;
+                if (p.Idle.Count > 0) pv = p.Idle.Pop();
+                else
+                {
+                    var stream = RL.LoadAudioStream((uint)p.Rate, 16, (uint)p.Channels);
+                    if (!RL.IsAudioStreamValid(stream)) return;
+                    pv = new PcmVoice(p, stream);
+                    StreamCount++;
+                }
+                pv.Loop = v.Loop;
+                RL.SetAudioStreamVolume(pv.Stream, v.Gain);
+                RL.SetAudioStreamPitch(pv.Stream, v.Output.Pitch);
+                v.Backend = pv;
+                restart(v, pv, 0);
                 break;
             }
         }
@@ -191,6 +258,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         {
             case MusicVoice m: RL.PauseMusicStream(m.Music); break;
             case SoundVoice s: RL.PauseSound(s.Alias); break;
+            case PcmVoice p: if (p.Started) RL.PauseAudioStream(p.Stream); break;
         }
     }
 
@@ -204,6 +272,11 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
                 RL.ResumeMusicStream(m.Music);
                 break;
             case SoundVoice s: RL.ResumeSound(s.Alias); break;
+            case PcmVoice p:
+                p.Smoother.Reset();
+                p.Epoch = -1;
+                if (p.Started) RL.ResumeAudioStream(p.Stream);
+                break;
         }
     }
 
@@ -218,7 +291,12 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
                 break;
             case SoundVoice s:
                 RL.StopSound(s.Alias);
-                s.Clip.Idle.Push(s.Alias);
+                s.Clip.Idle.Push(s);
+                break;
+            case PcmVoice p:
+                RL.StopAudioStream(p.Stream);
+                p.Started = false;
+                p.Clip.Idle.Push(p);
                 break;
         }
     }
@@ -231,6 +309,9 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
                 RL.SeekMusicStream(m.Music, (float)seconds);
                 resetClock(m);
                 break;
+            case PcmVoice p:
+                restart(v, p, seconds);
+                break;
             case SoundVoice:
                 break; // effects are short and always play from their start
         }
@@ -242,6 +323,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         {
             case MusicVoice m: RL.SetMusicVolume(m.Music, v.Gain); break;
             case SoundVoice s: RL.SetSoundVolume(s.Alias, v.Gain); break;
+            case PcmVoice p: RL.SetAudioStreamVolume(p.Stream, v.Gain); break;
         }
     }
 
@@ -251,6 +333,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         {
             case MusicVoice m: RL.SetMusicPitch(m.Music, v.Output.Pitch); break;
             case SoundVoice s: RL.SetSoundPitch(s.Alias, v.Output.Pitch); break;
+            case PcmVoice p: RL.SetAudioStreamPitch(p.Stream, v.Output.Pitch); break;
         }
     }
 
@@ -258,6 +341,8 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     {
         // A song that is not looping stops itself at its end; an effect's alias stops playing.
         MusicVoice m => !RL.IsMusicStreamPlaying(m.Music),
+        // The stream goes on with silence after a song's last frame: the play ends when the mixer passes it.
+        PcmVoice p => !p.Loop && p.Started && played(p) >= p.Clip.Frames / (double)p.Clip.Rate,
         SoundVoice s => !RL.IsSoundPlaying(s.Alias),
         _ => null,
     };
@@ -266,7 +351,12 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     {
         if (v.Backend is MusicVoice m)
         {
-            seconds = sample(v, m);
+            seconds = sample(v, m.Smoother, ref m.Epoch, RL.GetMusicTimePlayed(m.Music));
+            return true;
+        }
+        if (v.Backend is PcmVoice p)
+        {
+            seconds = sample(v, p.Smoother, ref p.Epoch, position(p));
             return true;
         }
         // Effects have no position from the mixer; their own clock serves.
@@ -278,7 +368,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     // The ball and everything else in the frame stand at the frame's time; a position carried forward to the real
     // instant of the question would run ahead of them by however late in the frame it was asked (after the frame's
     // wait for the display, a whole frame). Without a game clock (the device on its own) real time serves.
-    private double sample(AudioVoice v, MusicVoice m)
+    private double sample(AudioVoice v, MusicClockSmoother smoother, ref long epoch, double mixerSeconds)
     {
         long frame = FrameNumber;
         if (frame != sampledFrame)
@@ -286,10 +376,93 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
             sampledFrame = frame;
             sampleEpoch++;
         }
-        if (m.Epoch == sampleEpoch) return m.Smoother.Value;
-        m.Epoch = sampleEpoch;
+        if (epoch == sampleEpoch) return smoother.Value;
+        epoch = sampleEpoch;
         double now = HasClock ? Now : realSeconds;
-        return m.Smoother.Sample(RL.GetMusicTimePlayed(m.Music), now, v.Output.Pitch, v.State == AudioVoiceState.Playing && !Held);
+        return smoother.Sample(mixerSeconds, now, v.Output.Pitch, v.State == AudioVoiceState.Playing && !Held);
+    }
+
+    // Song seconds the mixer has taken from a decoded play's stream: where its stream was (re)started, plus what
+    // the mixer consumed since (raylib counts it for any stream the way it does for its own songs), around the
+    // song when it loops.
+    private static double played(PcmVoice p) => p.StartSeconds + (RL.GetMusicTimePlayed(p.Counter) - p.CounterAtStart);
+
+    private static double position(PcmVoice p)
+    {
+        double length = p.Clip.Frames / (double)p.Clip.Rate;
+        double s = p.Started ? played(p) : p.StartSeconds;
+        if (length > 0 && s >= length) s = p.Loop ? s % length : length;
+        return s;
+    }
+
+    // Stops the play's stream, queues its first two buffers from `seconds` and starts it (paused when the play
+    // or the device is held), so the mixer's count begins at `seconds`.
+    private void restart(AudioVoice v, PcmVoice p, double seconds)
+    {
+        RL.StopAudioStream(p.Stream);
+        p.Started = false;
+        p.Queued = 0;
+        p.Next = Math.Max(0, (long)Math.Round(seconds * p.Clip.Rate));
+        p.StartSeconds = p.Next / (double)p.Clip.Rate;
+        p.Smoother.Reset();
+        p.Epoch = -1;
+        feed(v, p);
+    }
+
+    // Hands the mixer whatever buffers it has played through. Until both of a (re)started stream's buffers are
+    // queued it is not started, so the mixer's count starts with the first frame.
+    private void feed(AudioVoice v, PcmVoice p)
+    {
+        for (int k = 0; k < 2 && RL.IsAudioStreamProcessed(p.Stream); k++)
+        {
+            if (!queue(p)) return;
+            if (!p.Started && ++p.Queued == 2)
+            {
+                p.CounterAtStart = RL.GetMusicTimePlayed(p.Counter);
+                RL.PlayAudioStream(p.Stream);
+                p.Started = true;
+                if (v.State != AudioVoiceState.Playing || Held) RL.PauseAudioStream(p.Stream);
+            }
+        }
+    }
+
+    // Queues the next buffer of the play; false while the decoder has not reached it yet.
+    private bool queue(PcmVoice p)
+    {
+        var c = p.Clip;
+        int ch = c.Channels;
+        const int n = stream_buffer_frames;
+        bool finished = Volatile.Read(ref c.Finished);
+        long total = c.Frames;
+        long decoded = finished ? total : Volatile.Read(ref c.Decoded);
+        long start = p.Next;
+        if (p.Loop && total > 0) start %= total;
+        if (start + n <= decoded)
+        {
+            RL.UpdateAudioStream(p.Stream, c.Pcm + start * ch, n);
+            p.Next = start + n;
+            return true;
+        }
+        if (!finished) return false;
+        if (scratch == null) scratch = (short*)NativeMemory.Alloc((nuint)(n * max_channels * sizeof(short)));
+        int filled = 0;
+        long at = start;
+        while (filled < n)
+        {
+            if (at >= total)
+            {
+                if (!p.Loop || total == 0) break;
+                at = 0;
+            }
+            int take = (int)Math.Min(n - filled, total - at);
+            new ReadOnlySpan<short>(c.Pcm + at * ch, take * ch).CopyTo(new Span<short>(scratch + filled * ch, take * ch));
+            filled += take;
+            at += take;
+        }
+        new Span<short>(scratch + filled * ch, (n - filled) * ch).Clear();
+        RL.UpdateAudioStream(p.Stream, scratch, n);
+        p.Next = start + n;
+        return true;
     }
 
     private static void resetClock(MusicVoice m)
@@ -311,10 +484,18 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
             for (int i = 0; i < o.Voices.Count; i++)
             {
                 var v = o.Voices[i];
-                if (v.Backend is not MusicVoice m) continue;
-                RL.UpdateMusicStream(m.Music);
                 // Sampled every frame, so a step of the mixer is seen within a frame of when it happened.
-                sample(v, m);
+                switch (v.Backend)
+                {
+                    case PcmVoice p:
+                        feed(v, p);
+                        sample(v, p.Smoother, ref p.Epoch, position(p));
+                        break;
+                    case MusicVoice m:
+                        RL.UpdateMusicStream(m.Music);
+                        sample(v, m.Smoother, ref m.Epoch, RL.GetMusicTimePlayed(m.Music));
+                        break;
+                }
             }
         }
     }
@@ -343,6 +524,16 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
                         if (isHeld) RL.PauseSound(s.Alias);
                         else RL.ResumeSound(s.Alias);
                         break;
+                    case PcmVoice p:
+                        if (!p.Started) break;
+                        if (isHeld) RL.PauseAudioStream(p.Stream);
+                        else
+                        {
+                            p.Smoother.Reset();
+                            p.Epoch = -1;
+                            RL.ResumeAudioStream(p.Stream);
+                        }
+                        break;
                 }
             }
         }
@@ -352,6 +543,11 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     {
         if (closed) return;
         closed = true;
+        if (scratch != null)
+        {
+            NativeMemory.Free(scratch);
+            scratch = null;
+        }
         if (--openCount == 0 && deviceReady)
         {
             RL.CloseAudioDevice();
@@ -380,7 +576,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     private sealed class SoundClip(Sound sound)
     {
         public readonly Sound Sound = sound;
-        public readonly Stack<Sound> Idle = new();
+        public readonly Stack<SoundVoice> Idle = new(max_aliases_per_sound);
         public int Count;
     }
 
@@ -392,9 +588,142 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         public long Epoch = -1;
     }
 
-    private sealed class SoundVoice(SoundClip clip, Sound alias)
+    private sealed class SoundVoice(SoundClip clip)
     {
         public readonly SoundClip Clip = clip;
-        public readonly Sound Alias = alias;
+        public Sound Alias;
+        public bool HasAlias;
+    }
+
+    /// <summary>
+    /// A song held as 16-bit PCM in native memory: a WAV's own samples in its native copy, or an OGG's decoded on
+    /// a worker thread while the song plays (far faster than it plays). The game thread reads only frames below
+    /// <see cref="Decoded"/>; every play of the song reads the same samples through its own stream.
+    /// </summary>
+    private sealed class PcmClip : IDisposable
+    {
+        public readonly byte* Data;
+        public readonly long Size;
+        public readonly short* Pcm;
+        public readonly int Channels;
+        public readonly int Rate;
+        // Set once before the decoder starts; a decoder that comes short sets it to what it got before Finished.
+        public long Frames;
+        public long Decoded;
+        public bool Finished;
+        public readonly Stack<PcmVoice> Idle = new(4);
+        private volatile bool cancelled;
+        private Thread? decoder;
+
+        private PcmClip(byte* data, long size, short* pcm, int channels, int rate, long frames)
+        {
+            Data = data;
+            Size = size;
+            Pcm = pcm;
+            Channels = channels;
+            Rate = rate;
+            Frames = frames;
+        }
+
+        /// <summary>A 16-bit PCM WAV of one or two channels, its samples used where they lie; null for any other WAV.</summary>
+        public static PcmClip? FromWav(byte[] bytes)
+        {
+            if (!AudioFormats.TryReadPcmWav(bytes, out int channels, out int rate, out int bits, out int dataOffset, out int dataLength)) return null;
+            if (bits != 16 || channels < 1 || channels > max_channels || rate <= 0 || dataOffset % 2 != 0) return null;
+            var data = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, bytes.Length));
+            bytes.AsSpan().CopyTo(new Span<byte>(data, bytes.Length));
+            var clip = new PcmClip(data, bytes.Length, (short*)(data + dataOffset), channels, rate, dataLength / (2 * channels));
+            clip.Decoded = clip.Frames;
+            clip.Finished = true;
+            return clip;
+        }
+
+        /// <summary>An OGG Vorbis song of one or two channels: its headers read now, its samples decoded on a worker thread; null when it is no such song.</summary>
+        public static PcmClip? FromOgg(byte[] bytes, ILogger log, string name)
+        {
+            NVorbis.VorbisReader reader;
+            try
+            {
+                reader = new NVorbis.VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
+            }
+            catch (Exception e) when (e is InvalidDataException or ArgumentException or IOException or NotSupportedException or IndexOutOfRangeException)
+            {
+                return null;
+            }
+            long frames = reader.TotalSamples;
+            int channels = reader.Channels, rate = reader.SampleRate;
+            // An hour at most: a length beyond that is a broken file, left to raylib's own reader.
+            if (channels < 1 || channels > max_channels || rate <= 0 || frames <= 0 || frames > 3600L * rate)
+            {
+                reader.Dispose();
+                return null;
+            }
+            long size = frames * channels * sizeof(short);
+            var pcm = (short*)NativeMemory.Alloc((nuint)size);
+            var clip = new PcmClip((byte*)pcm, size, pcm, channels, rate, frames);
+            clip.decoder = new Thread(() => clip.decode(reader, log, name)) { IsBackground = true, Name = "Song decoder" };
+            clip.decoder.Start();
+            return clip;
+        }
+
+        private void decode(NVorbis.VorbisReader reader, ILogger log, string name)
+        {
+            const int step = 4096;
+            var buffer = new float[step * Channels];
+            long done = 0;
+            try
+            {
+                while (!cancelled && done < Frames)
+                {
+                    int want = (int)Math.Min(step, Frames - done);
+                    int got = reader.ReadSamples(buffer, 0, want * Channels) / Channels;
+                    if (got <= 0) break;
+                    short* to = Pcm + done * Channels;
+                    for (int i = 0; i < got * Channels; i++)
+                    {
+                        float x = buffer[i] * 32767f;
+                        to[i] = (short)(x >= 32767f ? 32767 : x <= -32768f ? -32768 : x);
+                    }
+                    done += got;
+                    Volatile.Write(ref Decoded, done);
+                }
+            }
+            catch (Exception e)
+            {
+                log.LogWarning("Song {Name} could not be decoded past {Seconds:0.0} s: {Error}", name, done / (double)Rate, e.Message);
+            }
+            finally
+            {
+                reader.Dispose();
+            }
+            // What the file really holds is the song's end: the rest is never played.
+            Frames = Math.Min(Frames, done);
+            Volatile.Write(ref Finished, true);
+        }
+
+        public void Dispose()
+        {
+            cancelled = true;
+            decoder?.Join();
+            NativeMemory.Free(Data);
+        }
+    }
+
+    /// <summary>One play of a decoded song: its raylib stream, where it was started from and the next frame to queue.</summary>
+    private sealed class PcmVoice(PcmClip clip, AudioStream stream)
+    {
+        public readonly PcmClip Clip = clip;
+        public readonly AudioStream Stream = stream;
+        // raylib's count of what the mixer took from the stream is read through a song record around it.
+        public readonly Music Counter = new() { Stream = stream, FrameCount = int.MaxValue, Looping = false };
+        public readonly MusicClockSmoother Smoother = new();
+        public long Epoch = -1;
+        public bool Loop;
+        public bool Started;
+        // Buffers queued since the stream was (re)started, until it is started.
+        public int Queued;
+        public long Next;
+        public double StartSeconds;
+        public double CounterAtStart;
     }
 }

@@ -50,6 +50,44 @@ public static class AudioFormats
         _ => 0,
     };
 
+    /// <summary>
+    /// Reads a plain integer PCM WAV's layout: its channels, rate, bits per sample and where its samples lie (as
+    /// much of the data chunk as the file really holds, in whole frames). False for any other file.
+    /// </summary>
+    public static bool TryReadPcmWav(ReadOnlySpan<byte> data, out int channels, out int sampleRate, out int bits, out int dataOffset, out int dataLength)
+    {
+        channels = sampleRate = bits = dataOffset = dataLength = 0;
+        if (Identify(data) != AudioFormat.Wav) return false;
+        bool pcm = false;
+        int offset = 12;
+        while (offset + 8 <= data.Length)
+        {
+            var id = data.Slice(offset, 4);
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(offset + 4, 4));
+            int body = offset + 8;
+            if (id.SequenceEqual("fmt "u8) && size >= 16 && body + 16 <= data.Length)
+            {
+                pcm = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body, 2)) == 1;
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body + 2, 2));
+                sampleRate = BinaryPrimitives.ReadInt32LittleEndian(data.Slice(body + 4, 4));
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body + 14, 2));
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                int frameBytes = channels * bits / 8;
+                if (!pcm || frameBytes <= 0 || sampleRate <= 0) return false;
+                long bytes = Math.Min(size, (long)data.Length - body);
+                dataOffset = body;
+                dataLength = (int)(bytes / frameBytes * frameBytes);
+                return true;
+            }
+            long next = (long)body + size + (size & 1);
+            if (next > int.MaxValue) return false;
+            offset = (int)next;
+        }
+        return false;
+    }
+
     private static double wavLength(ReadOnlySpan<byte> data)
     {
         int blockAlign = 0, sampleRate = 0;
