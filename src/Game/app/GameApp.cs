@@ -170,14 +170,35 @@ public static class GameApp
         }
         try
         {
+            // The script keeps time while a full-screen ad holds the game, so that it can close the ad.
             var events = Beatbound.Platform.Input.InputScript.Parse(text, file);
-            host.InputOverride = new Beatbound.Platform.Input.ScriptedInputSource(events, host.OwnInput, () => host.Clock.Ticks, GameClock.TicksPerSecond);
+            var script = new Beatbound.Platform.Input.ScriptedInputSource(events, host.OwnInput, () => host.Clock.Ticks + host.HeldTicks, GameClock.TicksPerSecond);
+            script.AutoplayRequested = missAt => HandOver(host, script, missAt);
+            host.InputOverride = script;
             return null;
         }
         catch (Beatbound.Platform.Input.InputScriptException e)
         {
             return e.Message;
         }
+    }
+
+    /// <summary>An input script's <c>autoplay</c> line: the autoplayer plays the open (or next) run of the scene that is up.</summary>
+    private static void HandOver(Host host, Beatbound.Platform.Input.ScriptedInputSource script, int missAt)
+    {
+        if (host.ActiveScene is not { } scene || scene.Name != GameScenes.Gameplay)
+        {
+            Console.Error.WriteLine("Autoplay cannot play: the input script hands over a run before the game is up");
+            return;
+        }
+        var o = new Beatbound.Platform.Scenes.SceneObject(scene, "Autoplay");
+        o.AddComponent(new Beatbound.Play.Autoplay
+        {
+            HandedOverBy = script,
+            MissAt = missAt,
+            QuitAfterReport = false,
+            Failed = why => Console.Error.WriteLine("Autoplay cannot play: " + why),
+        });
     }
 
     /// <summary>The simulated ad network's behaviour from the settings <c>Ads:LoadSeconds</c>, <c>Ads:FillRate</c>, <c>Ads:Offline</c>, <c>Ads:VideoSeconds</c>, <c>Ads:InterstitialCloseAfter</c>.</summary>

@@ -17,9 +17,13 @@ public class InputScriptTest
               1 tap 100 200.5
             0.25 A
             3 F11
+            4 scroll 360 400 -2.5
+            5 autoplay
+            6 Autoplay MISS-AT 12
             """, "s.txt");
         Assert.Equal(
-            [new ScriptEvent(0.25, Key.Z), new ScriptEvent(0.25, Key.A), new ScriptEvent(1, Key.None, new Vector2(100, 200.5f)), new ScriptEvent(2.5, Key.Space), new ScriptEvent(3, Key.F11)],
+            [new ScriptEvent(0.25, Key.Z), new ScriptEvent(0.25, Key.A), new ScriptEvent(1, Key.None, new Vector2(100, 200.5f)), new ScriptEvent(2.5, Key.Space), new ScriptEvent(3, Key.F11),
+             new ScriptEvent(4, Key.None, new Vector2(360, 400), -2.5f), new ScriptEvent(5, Key.None, Autoplay: -1), new ScriptEvent(6, Key.None, Autoplay: 12)],
             events);
     }
 
@@ -33,6 +37,12 @@ public class InputScriptTest
     [InlineData("1", "a line is")]
     [InlineData("1 Space Z", "a line is")]
     [InlineData("1 tap 3 y", "a tap needs two numbers")]
+    [InlineData("1 scroll 3 4 0", "a scroll needs")]
+    [InlineData("1 scroll 3 4 down", "a scroll needs")]
+    [InlineData("1 scroll 3 4", "a line is")]
+    [InlineData("1 autoplay 5", "autoplay is")]
+    [InlineData("1 autoplay miss-at -5", "autoplay is")]
+    [InlineData("1 autoplay miss-at", "autoplay is")]
     public void ALineThatIsNoActionIsRefusedWithItsNumber(string bad, string why)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("0 Space\n" + bad + "\n", "keys.txt"));
@@ -122,5 +132,23 @@ public class InputScriptTest
         f.Next();
         Assert.False(f.State.PointerHeld || f.State.PointerReleased);
         Assert.Equal(new Vector2(600, 900), f.State.PointerPosition);
+    }
+
+    [Fact]
+    public void AScrollTurnsTheWheelAtItsPointForOneFrameAndAHandOverIsCalledOnItsFrame()
+    {
+        var f = new Frames("0.05 scroll 300 500 -3\n0.05 autoplay miss-at 7\n0.1 autoplay\n");
+        var handed = new List<(int Frame, int MissAt)>();
+        int frame = 0;
+        f.Source.AutoplayRequested = k => handed.Add((frame, k));
+        f.Inner.MoveTo(10, 20);
+        for (; frame < 8; frame++)
+        {
+            f.Next();
+            Assert.Equal(frame == 3 ? -3f : 0f, f.State.ScrollDelta);
+            Assert.Equal(frame == 3 ? new Vector2(300, 500) : new Vector2(10, 20), f.State.PointerPosition);
+            Assert.False(f.State.PointerHeld);
+        }
+        Assert.Equal([(3, 7), (6, -1)], handed);
     }
 }
