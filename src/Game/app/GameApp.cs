@@ -22,7 +22,10 @@ public static class GameApp
     /// <summary>Exit code when another copy of the game holds the data folder.</summary>
     public const int EXIT_DATA_FOLDER_IN_USE = 4;
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, null);
+
+    /// <param name="started">Called once the host and its scenes are set up, before the first frame (tests watch the run through it).</param>
+    public static int Run(string[] args, Action<Host>? started)
     {
         LaunchOptions options;
         try
@@ -111,6 +114,7 @@ public static class GameApp
             if (host is HeadlessHost h) h.FrameTicks = host.Clock.FixedStepTicks;
         }
 
+        started?.Invoke(host);
         try
         {
             host.LoadScene(options.Recorder != null ? Beatbound.Authoring.RecorderScene.Name : GameScenes.Opening);
@@ -174,6 +178,7 @@ public static class GameApp
             var events = Beatbound.Platform.Input.InputScript.Parse(text, file);
             var script = new Beatbound.Platform.Input.ScriptedInputSource(events, host.OwnInput, () => host.Clock.Ticks + host.HeldTicks, GameClock.TicksPerSecond);
             script.AutoplayRequested = missAt => HandOver(host, script, missAt);
+            script.ShotRequested = name => Shot(host, name);
             host.InputOverride = script;
             return null;
         }
@@ -181,6 +186,17 @@ public static class GameApp
         {
             return e.Message;
         }
+    }
+
+    /// <summary>
+    /// An input script's <c>shot</c> line: in a window, the screen as drawn this frame is saved as NAME.png in the
+    /// folder of the setting <c>InputScript:ScreenshotFolder</c> (default: the current folder); headless, nothing.
+    /// </summary>
+    private static void Shot(Host host, string name)
+    {
+        if (host is not Beatbound.Platform.Raylib.WindowHost window) return;
+        string folder = host.TryGetService<GameSettings>()?.GetString("InputScript:ScreenshotFolder", "") ?? "";
+        window.SaveScreenshot(Path.Combine(folder.Length > 0 ? folder : Directory.GetCurrentDirectory(), name + ".png"));
     }
 
     /// <summary>An input script's <c>autoplay</c> line: the autoplayer plays the open (or next) run of the scene that is up.</summary>

@@ -5,10 +5,11 @@ namespace Beatbound.Platform.Input;
 
 /// <summary>
 /// One timed action of an input script: a key pressed for one frame, a tap at a canvas point, a turn of the
-/// wheel at a canvas point (<see cref="Scroll"/> notches, up positive), or the run handed over to the game's
+/// wheel at a canvas point (<see cref="Scroll"/> notches, up positive), a picture of the screen asked for by name
+/// (<see cref="Shot"/>), or the run handed over to the game's
 /// autoplayer (<see cref="Autoplay"/>: the points after which it misses, -1 for never).
 /// </summary>
-public readonly record struct ScriptEvent(double Seconds, Key Key, Vector2? Tap = null, float Scroll = 0, int? Autoplay = null);
+public readonly record struct ScriptEvent(double Seconds, Key Key, Vector2? Tap = null, float Scroll = 0, int? Autoplay = null, string? Shot = null);
 
 /// <summary>An input script that cannot be used: names the line and the fault.</summary>
 public sealed class InputScriptException(string message) : Exception(message);
@@ -19,7 +20,8 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// <c>SECONDS tap X Y</c> (a press and, one frame later, its release at that canvas point, origin bottom-left),
 /// <c>SECONDS scroll X Y N</c> (the wheel turned N notches, up positive, with the pointer at that point) or
 /// <c>SECONDS autoplay</c> / <c>SECONDS autoplay miss-at K</c> (the game's autoplayer plays the current or next
-/// run, missing after K points if given, and hands the pointer back when the run's result is recorded).
+/// run, missing after K points if given, and hands the pointer back when the run's result is recorded) or
+/// <c>SECONDS shot NAME</c> (a picture of the screen as it is then, NAME.png; letters, digits and "-").
 /// Seconds count from the first frame the script sees. Blank lines and lines starting with "#" are skipped.
 /// </summary>
 public static class InputScript
@@ -56,6 +58,13 @@ public static class InputScript
                     || !float.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float n) || !float.IsFinite(n) || n == 0)
                     throw new InputScriptException($"{where}: a scroll needs X and Y in canvas units and a number of notches other than 0.");
                 events.Add(new ScriptEvent(s, Key.None, new Vector2(x, y), n));
+                continue;
+            }
+            if (parts.Length >= 2 && parts[1].Equals("shot", StringComparison.OrdinalIgnoreCase))
+            {
+                if (parts.Length != 3 || !parts[2].All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
+                    throw new InputScriptException($"{where}: a shot is \"SECONDS shot NAME\", the name of letters, digits and \"-\".");
+                events.Add(new ScriptEvent(s, Key.None, Shot: parts[2]));
                 continue;
             }
             if (parts.Length >= 2 && parts[1].Equals("autoplay", StringComparison.OrdinalIgnoreCase))
@@ -113,6 +122,9 @@ public sealed class ScriptedInputSource : IInputSource
     /// <summary>Called on the frame an <c>autoplay</c> line is reached, with its miss-at points (-1: never).</summary>
     public Action<int>? AutoplayRequested { get; set; }
 
+    /// <summary>Called on the frame a <c>shot</c> line is reached, with its name.</summary>
+    public Action<string>? ShotRequested { get; set; }
+
     /// <summary>Actions not yet played.</summary>
     public int Remaining => events.Count - next;
 
@@ -136,6 +148,12 @@ public sealed class ScriptedInputSource : IInputSource
             {
                 next++;
                 AutoplayRequested?.Invoke(missAt);
+                continue;
+            }
+            if (e.Shot is { } shot)
+            {
+                next++;
+                ShotRequested?.Invoke(shot);
                 continue;
             }
             if (e.Tap is Vector2 at && e.Scroll != 0)

@@ -20,10 +20,11 @@ public class InputScriptTest
             4 scroll 360 400 -2.5
             5 autoplay
             6 Autoplay MISS-AT 12
+            7 shot main-menu
             """, "s.txt");
         Assert.Equal(
             [new ScriptEvent(0.25, Key.Z), new ScriptEvent(0.25, Key.A), new ScriptEvent(1, Key.None, new Vector2(100, 200.5f)), new ScriptEvent(2.5, Key.Space), new ScriptEvent(3, Key.F11),
-             new ScriptEvent(4, Key.None, new Vector2(360, 400), -2.5f), new ScriptEvent(5, Key.None, Autoplay: -1), new ScriptEvent(6, Key.None, Autoplay: 12)],
+             new ScriptEvent(4, Key.None, new Vector2(360, 400), -2.5f), new ScriptEvent(5, Key.None, Autoplay: -1), new ScriptEvent(6, Key.None, Autoplay: 12), new ScriptEvent(7, Key.None, Shot: "main-menu")],
             events);
     }
 
@@ -43,6 +44,9 @@ public class InputScriptTest
     [InlineData("1 autoplay 5", "autoplay is")]
     [InlineData("1 autoplay miss-at -5", "autoplay is")]
     [InlineData("1 autoplay miss-at", "autoplay is")]
+    [InlineData("1 shot", "a shot is")]
+    [InlineData("1 shot ../menu", "a shot is")]
+    [InlineData("1 shot a b", "a shot is")]
     public void ALineThatIsNoActionIsRefusedWithItsNumber(string bad, string why)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("0 Space\n" + bad + "\n", "keys.txt"));
@@ -135,12 +139,14 @@ public class InputScriptTest
     }
 
     [Fact]
-    public void AScrollTurnsTheWheelAtItsPointForOneFrameAndAHandOverIsCalledOnItsFrame()
+    public void AScrollTurnsTheWheelAtItsPointForOneFrameAndAHandOverOrAShotIsCalledOnItsFrame()
     {
-        var f = new Frames("0.05 scroll 300 500 -3\n0.05 autoplay miss-at 7\n0.1 autoplay\n");
+        var f = new Frames("0.05 scroll 300 500 -3\n0.05 autoplay miss-at 7\n0.1 autoplay\n0.1 shot end\n");
         var handed = new List<(int Frame, int MissAt)>();
+        var shots = new List<(int Frame, string Name)>();
         int frame = 0;
         f.Source.AutoplayRequested = k => handed.Add((frame, k));
+        f.Source.ShotRequested = n => shots.Add((frame, n));
         f.Inner.MoveTo(10, 20);
         for (; frame < 8; frame++)
         {
@@ -150,5 +156,6 @@ public class InputScriptTest
             Assert.False(f.State.PointerHeld);
         }
         Assert.Equal([(3, 7), (6, -1)], handed);
+        Assert.Equal([(6, "end")], shots);
     }
 }
