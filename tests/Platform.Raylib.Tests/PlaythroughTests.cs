@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Beatbound.App;
+using Beatbound.Audio;
 using Beatbound.Menus;
 using Beatbound.Platform.Hosting;
 using Beatbound.Platform.Input;
@@ -31,9 +32,16 @@ public class PlaythroughTests : IDisposable
         ["run"] = h => GMS_PLAYERCONTROLLER.instance is { isRunGame: true },
         ["results-win"] = h => !h.IsHeld && GMS_ENDGAME.instance is { RecordCount: 1, LastResult: { Won: true, Stars: 3, Award: 33 } } e && e.SceneObject.ActiveInHierarchy,
         ["results-x2"] = h => !h.IsHeld && GMS_ENDGAME.instance is { RecordCount: 1 } && Diamonds(h) == 66,
-        ["download"] = h => true,
+        ["song-loading"] = h => !h.IsHeld && GMS_PLAYERCONTROLLER.instance is { isRunGame: false } && GMS_ENDGAME.instance is not { SceneObject.ActiveInHierarchy: true },
         ["results-lose"] = h => !h.IsHeld && GMS_ENDGAME.instance is { RecordCount: 2, LastResult: { Won: false, Level: 6 } } e && e.SceneObject.ActiveInHierarchy,
         ["settings"] = h => GMS_MENUGAME.instance?.SETTING is { ActiveInHierarchy: true },
+        ["settings-music-off"] = h => !GMS_MUSIC.isOnMusic && GMS_SFX.isOnAudio,
+        ["settings-sound-off"] = h => GMS_MUSIC.isOnMusic && !GMS_SFX.isOnAudio,
+        ["calibration"] = h => GMS_SETTING.instance?.Calibration is { SceneObject.ActiveInHierarchy: true } c && c.ButtonStart is { ActiveSelf: true },
+        ["calibrated"] = h => GMS_SETTING.instance?.Calibration is { SceneObject.ActiveInHierarchy: true } c && c.ButtonStart is { ActiveSelf: true },
+        ["help"] = h => GMS_SETTING.instance?.HELP is { ActiveInHierarchy: true },
+        ["credits"] = h => GMS_SETTING.instance?.CREDIT is { ActiveInHierarchy: true } && GMS_SETTING.instance.HELP is { ActiveInHierarchy: false },
+        ["menu-at-the-end"] = h => GMS_MENUGAME.instance is { Panels.Count: 0 } m && m.SETTING is { ActiveInHierarchy: false } && GMS_MUSIC.isOnMusic && GMS_SFX.isOnAudio,
     };
 
     [DisplayFact]
@@ -46,13 +54,17 @@ public class PlaythroughTests : IDisposable
         var seen = new List<(string Name, bool Right)>();
         var errors = new StringWriter();
         var oldError = Console.Error;
+        // The settings the session changes (the calibration's offset) go to a config folder of its own.
+        string config = Path.Combine(dir, "config");
+        string? oldConfig = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
         Console.SetError(errors);
         int code;
         try
         {
             code = GameApp.Run(new[]
             {
-                "--data-dir", dir, "--input-script", script, "--quit-after", "172", "--InputScript:ScreenshotFolder=" + shots,
+                "--data-dir", dir, "--input-script", script, "--quit-after", "182", "--InputScript:ScreenshotFolder=" + shots,
                 // The ads a player meets, shortened; the timed quit would otherwise have them complete by themselves.
                 "--Ads:Coding=false", "--Ads:LoadSeconds=0.5", "--Ads:VideoSeconds=1.5", "--Ads:InterstitialCloseAfter=1",
                 "--Game:Seed=11", "--Window:Hidden=true", "--Window:Width=540", "--Window:Height=960",
@@ -70,6 +82,7 @@ public class PlaythroughTests : IDisposable
         finally
         {
             Console.SetError(oldError);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", oldConfig);
         }
         string log = File.ReadAllText(Path.Combine(dir, "logs", "beatbound.log"));
         string artifacts = Environment.GetEnvironmentVariable("BEATBOUND_TEST_ARTIFACTS") ?? "";
@@ -95,6 +108,8 @@ public class PlaythroughTests : IDisposable
         // 3 videos of 20 paid the duel's 60; the win's 33 were doubled by a video; the lost run adds its own award.
         Assert.InRange(progress.GetProperty("KEY_DIAMOND").GetInt32(), 66, 66 + 20);
         Assert.True(Directory.EnumerateFiles(dir, "v1101_6*", SearchOption.AllDirectories).Any(), "the downloaded song is kept");
+        // The calibration's measure is kept for the next launches.
+        Assert.Contains("OffsetMs", File.ReadAllText(Directory.EnumerateFiles(config, "settings.json", SearchOption.AllDirectories).Single()));
     }
 
     private static int Diamonds(Host h) => h.GetService<Beatbound.Platform.Storage.IPreferenceStore>().GetInt("KEY_DIAMOND");
