@@ -22,7 +22,10 @@ public static class GameApp
     /// <summary>Exit code when another copy of the game holds the data folder.</summary>
     public const int EXIT_DATA_FOLDER_IN_USE = 4;
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, null);
+
+    /// <param name="started">Called once the host and its scenes are set up, before the first frame (tests watch the run through it).</param>
+    public static int Run(string[] args, Action<Host>? started)
     {
         LaunchOptions options;
         try
@@ -116,6 +119,7 @@ public static class GameApp
             if (host is HeadlessHost h) h.FrameTicks = host.Clock.FixedStepTicks;
         }
 
+        started?.Invoke(host);
         try
         {
             host.LoadScene(options.Recorder != null ? Beatbound.Authoring.RecorderScene.Name : GameScenes.Opening);
@@ -187,14 +191,47 @@ public static class GameApp
         }
         try
         {
+            // The script keeps time while a full-screen ad holds the game, so that it can close the ad.
             var events = Beatbound.Platform.Input.InputScript.Parse(text, file);
-            host.InputOverride = new Beatbound.Platform.Input.ScriptedInputSource(events, host.OwnInput, () => host.Clock.Ticks, GameClock.TicksPerSecond);
+            var script = new Beatbound.Platform.Input.ScriptedInputSource(events, host.OwnInput, () => host.Clock.Ticks + host.HeldTicks, GameClock.TicksPerSecond);
+            script.AutoplayRequested = missAt => HandOver(host, script, missAt);
+            script.ShotRequested = name => Shot(host, name);
+            host.InputOverride = script;
             return null;
         }
         catch (Beatbound.Platform.Input.InputScriptException e)
         {
             return e.Message;
         }
+    }
+
+    /// <summary>
+    /// An input script's <c>shot</c> line: in a window, the screen as drawn this frame is saved as NAME.png in the
+    /// folder of the setting <c>InputScript:ScreenshotFolder</c> (default: the current folder); headless, nothing.
+    /// </summary>
+    private static void Shot(Host host, string name)
+    {
+        if (host is not Beatbound.Platform.Raylib.WindowHost window) return;
+        string folder = host.TryGetService<GameSettings>()?.GetString("InputScript:ScreenshotFolder", "") ?? "";
+        window.SaveScreenshot(Path.Combine(folder.Length > 0 ? folder : Directory.GetCurrentDirectory(), name + ".png"));
+    }
+
+    /// <summary>An input script's <c>autoplay</c> line: the autoplayer plays the open (or next) run of the scene that is up.</summary>
+    private static void HandOver(Host host, Beatbound.Platform.Input.ScriptedInputSource script, int missAt)
+    {
+        if (host.ActiveScene is not { } scene || scene.Name != GameScenes.Gameplay)
+        {
+            Console.Error.WriteLine("Autoplay cannot play: the input script hands over a run before the game is up");
+            return;
+        }
+        var o = new Beatbound.Platform.Scenes.SceneObject(scene, "Autoplay");
+        o.AddComponent(new Beatbound.Play.Autoplay
+        {
+            HandedOverBy = script,
+            MissAt = missAt,
+            QuitAfterReport = false,
+            Failed = why => Console.Error.WriteLine("Autoplay cannot play: " + why),
+        });
     }
 
     /// <summary>The simulated ad network's behaviour from the settings <c>Ads:LoadSeconds</c>, <c>Ads:FillRate</c>, <c>Ads:Offline</c>, <c>Ads:VideoSeconds</c>, <c>Ads:InterstitialCloseAfter</c>.</summary>

@@ -32,7 +32,9 @@ public sealed class LaunchOptions
           --autoplay LEVEL:MODE      play that song in that mode by itself, print the result as JSON, quit
           --miss-at K                with --autoplay: miss the first landing after scoring K points
           --recorder LEVEL           open the level recorder on that song (0 or any id: K loads the next id's stored track)
-          --input-script FILE        play timed input: lines "SECONDS KEY" (Space, Enter, Z ...) or "SECONDS tap X Y"
+          --input-script FILE        play timed input: lines "SECONDS KEY" (Space, Enter, Z ...), "SECONDS tap X Y",
+                                     "SECONDS scroll X Y N", "SECONDS autoplay [miss-at K]" (the run played by itself)
+                                     or "SECONDS shot NAME" (NAME.png, in --InputScript:ScreenshotFolder=DIR)
           --ContentHost=URL          fetch songs and the promotion from that https host ("off": none; default: the host built into the game)
           --Section:Key=value        override any setting (see Resources/settings.json)
           --help                     this text

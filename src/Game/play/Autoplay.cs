@@ -45,6 +45,16 @@ public sealed class Autoplay : Component
     /// <summary>Results reported so far.</summary>
     public int Reports { get; private set; }
 
+    /// <summary>
+    /// The input script that handed a run over (its <c>autoplay</c> line), or null for a launch's autoplay. Handed
+    /// over, autoplay opens no song: it plays the run that is open or the next one the script opens, its pointer
+    /// feeding the script's (whose own taps still come through, on an offer or the results), lifts the finger when
+    /// the ball stops, and when the run's result is recorded it gives the script back the host's input and goes.
+    /// </summary>
+    public ScriptedInputSource? HandedOverBy;
+
+    private int recordsBefore;
+
     private static readonly Vector2 PressPoint = new(360, 400);
     private readonly ScriptedInput pointer = new();
     private bool bootSeen, opened, pressed, pointerDown;
@@ -55,7 +65,26 @@ public sealed class Autoplay : Component
     /// <summary>How long autoplay looks at a duel's lobby, its find-match button in place, before it clicks the button.</summary>
     public const double LOBBY_LOOK_SECONDS = 1.0;
 
-    protected override void OnCreate() => Host.InputOverride = pointer;
+    protected override void OnCreate()
+    {
+        if (HandedOverBy == null)
+        {
+            Host.InputOverride = pointer;
+            return;
+        }
+        HandedOverBy.Inner = pointer;
+        bootSeen = opened = true;
+        openedAt = Clock.TimeSinceStart;
+        recordsBefore = GMS_ENDGAME.instance?.RecordCount ?? 0;
+        if (GMS_SPAWNLEVEL.instance is { } spawn) spawn.MapRefused += OnMapRefused;
+    }
+
+    private void HandBack()
+    {
+        if (HandedOverBy == null) return;
+        if (HandedOverBy.Inner == pointer) HandedOverBy.Inner = Host.OwnInput;
+        SceneObject.Destroy();
+    }
 
     protected override void Update()
     {
@@ -65,7 +94,7 @@ public sealed class Autoplay : Component
             bootSeen = true;
         }
         // Reported from here, a frame after the recording at the latest, whoever's step recorded it.
-        if (GMS_ENDGAME.instance is { } endgame && endgame.RecordCount > Reports && endgame.LastResult is RunResult result)
+        if (GMS_ENDGAME.instance is { } endgame && endgame.RecordCount > recordsBefore + Reports && endgame.LastResult is RunResult result)
         {
             OnRecorded(result);
             if (Host.QuitRequested) return;
@@ -85,6 +114,7 @@ public sealed class Autoplay : Component
             return;
         }
         if (ball == null) return;
+        if (HandedOverBy != null && GMS_GAMEPLAY.instance is { } open) Mode = open.idMode;
 
         if (ball.isRunGame)
         {
@@ -98,6 +128,13 @@ public sealed class Autoplay : Component
                 return;
             }
             Steer(ball);
+            return;
+        }
+        // Handed over, the finger lifts when the ball stops, so the script's taps on an offer stay single taps.
+        if (HandedOverBy != null && pointerDown && !ball.isContinues && Mode != 3)
+        {
+            pointer.Release();
+            pointerDown = false;
             return;
         }
         // A duel's lobby: the find-match button, clicked as a player would once it stands still where it slid in.
@@ -196,11 +233,13 @@ public sealed class Autoplay : Component
             pointerDown = false;
         }
         Failed?.Invoke(why);
-        if (QuitAfterReport) Host.RequestQuit(EXIT_CANNOT_PLAY);
+        if (HandedOverBy != null) HandBack();
+        else if (QuitAfterReport) Host.RequestQuit(EXIT_CANNOT_PLAY);
     }
 
     protected override void OnDestroy()
     {
+        if (HandedOverBy != null && HandedOverBy.Inner == pointer) HandedOverBy.Inner = Host.OwnInput;
         if (GMS_SPAWNLEVEL.instance is { } spawn) spawn.MapRefused -= OnMapRefused;
     }
 
@@ -232,6 +271,7 @@ public sealed class Autoplay : Component
         // line must find the run stored.
         Host.TryGetService<Beatbound.Platform.Storage.IPreferenceStore>()?.Flush();
         Report?.Invoke(result, GMS_PLAYERCONTROLLER.instance?.lstNote.Count ?? 0);
-        if (QuitAfterReport) Host.RequestQuit();
+        if (HandedOverBy != null) HandBack();
+        else if (QuitAfterReport) Host.RequestQuit();
     }
 }

@@ -3,8 +3,13 @@ using System.Numerics;
 
 namespace Beatbound.Platform.Input;
 
-/// <summary>One timed action of an input script: a key pressed for one frame, or a tap at a canvas point.</summary>
-public readonly record struct ScriptEvent(double Seconds, Key Key, Vector2? Tap = null);
+/// <summary>
+/// One timed action of an input script: a key pressed for one frame, a tap at a canvas point, a turn of the
+/// wheel at a canvas point (<see cref="Scroll"/> notches, up positive), a picture of the screen asked for by name
+/// (<see cref="Shot"/>), or the run handed over to the game's
+/// autoplayer (<see cref="Autoplay"/>: the points after which it misses, -1 for never).
+/// </summary>
+public readonly record struct ScriptEvent(double Seconds, Key Key, Vector2? Tap = null, float Scroll = 0, int? Autoplay = null, string? Shot = null);
 
 /// <summary>An input script that cannot be used: names the line and the fault.</summary>
 public sealed class InputScriptException(string message) : Exception(message);
@@ -12,7 +17,11 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// <summary>
 /// A timed input script: one action a line, <c>SECONDS KEY</c> (a key pressed for one frame, named as in
 /// <see cref="Key"/>: Space, Enter, Escape, Up, A ... Z, D0 ... D9, F1 ... F12, case ignored) or
-/// <c>SECONDS tap X Y</c> (a press and, one frame later, its release at that canvas point, origin bottom-left).
+/// <c>SECONDS tap X Y</c> (a press and, one frame later, its release at that canvas point, origin bottom-left),
+/// <c>SECONDS scroll X Y N</c> (the wheel turned N notches, up positive, with the pointer at that point) or
+/// <c>SECONDS autoplay</c> / <c>SECONDS autoplay miss-at K</c> (the game's autoplayer plays the current or next
+/// run, missing after K points if given, and hands the pointer back when the run's result is recorded) or
+/// <c>SECONDS shot NAME</c> (a picture of the screen as it is then, NAME.png; letters, digits and "-").
 /// Seconds count from the first frame the script sees. Blank lines and lines starting with "#" are skipped.
 /// </summary>
 public static class InputScript
@@ -42,8 +51,33 @@ public static class InputScript
                 events.Add(new ScriptEvent(s, Key.None, new Vector2(x, y)));
                 continue;
             }
+            if (parts.Length == 5 && parts[1].Equals("scroll", StringComparison.OrdinalIgnoreCase))
+            {
+                if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x)
+                    || !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y)
+                    || !float.TryParse(parts[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float n) || !float.IsFinite(n) || n == 0)
+                    throw new InputScriptException($"{where}: a scroll needs X and Y in canvas units and a number of notches other than 0.");
+                events.Add(new ScriptEvent(s, Key.None, new Vector2(x, y), n));
+                continue;
+            }
+            if (parts.Length >= 2 && parts[1].Equals("shot", StringComparison.OrdinalIgnoreCase))
+            {
+                if (parts.Length != 3 || !parts[2].All(c => char.IsAsciiLetterOrDigit(c) || c == '-'))
+                    throw new InputScriptException($"{where}: a shot is \"SECONDS shot NAME\", the name of letters, digits and \"-\".");
+                events.Add(new ScriptEvent(s, Key.None, Shot: parts[2]));
+                continue;
+            }
+            if (parts.Length >= 2 && parts[1].Equals("autoplay", StringComparison.OrdinalIgnoreCase))
+            {
+                int missAt = -1;
+                if (parts.Length != 2 && !(parts.Length == 4 && parts[2].Equals("miss-at", StringComparison.OrdinalIgnoreCase)
+                    && int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out missAt)))
+                    throw new InputScriptException($"{where}: autoplay is \"SECONDS autoplay\" or \"SECONDS autoplay miss-at K\" (K a whole number of points).");
+                events.Add(new ScriptEvent(s, Key.None, Autoplay: missAt));
+                continue;
+            }
             if (parts.Length != 2)
-                throw new InputScriptException($"{where}: a line is \"SECONDS KEY\" or \"SECONDS tap X Y\".");
+                throw new InputScriptException($"{where}: a line is \"SECONDS KEY\", \"SECONDS tap X Y\", \"SECONDS scroll X Y N\" or \"SECONDS autoplay\".");
             if (!Enum.TryParse(parts[1], ignoreCase: true, out Key key) || key == Key.None || !Enum.IsDefined(key) || int.TryParse(parts[1], out _))
                 throw new InputScriptException($"{where}: \"{parts[1]}\" is no key (keys are named Space, Enter, Escape, Left, A to Z, D0 to D9, F1 to F12 ...).");
             events.Add(new ScriptEvent(s, key));
@@ -85,6 +119,12 @@ public sealed class ScriptedInputSource : IInputSource
 
     public IInputSource Inner { get; set; }
 
+    /// <summary>Called on the frame an <c>autoplay</c> line is reached, with its miss-at points (-1: never).</summary>
+    public Action<int>? AutoplayRequested { get; set; }
+
+    /// <summary>Called on the frame a <c>shot</c> line is reached, with its name.</summary>
+    public Action<string>? ShotRequested { get; set; }
+
     /// <summary>Actions not yet played.</summary>
     public int Remaining => events.Count - next;
 
@@ -97,15 +137,35 @@ public sealed class ScriptedInputSource : IInputSource
 
         Array.Copy(scriptDown, wasScriptDown, scriptDown.Length);
         Array.Clear(scriptDown);
-        bool tapNow = false;
+        bool tapNow = false, scrollNow = false;
         Vector2 tapAt = default;
+        float notches = 0;
         // A tap's release and another action on the same key wait for the next frame.
         while (next < events.Count && events[next].Seconds <= elapsed + 1e-9)
         {
             var e = events[next];
-            if (e.Tap is Vector2 p)
+            if (e.Autoplay is int missAt)
             {
-                if (tapNow || releaseAt != null) break;
+                next++;
+                AutoplayRequested?.Invoke(missAt);
+                continue;
+            }
+            if (e.Shot is { } shot)
+            {
+                next++;
+                ShotRequested?.Invoke(shot);
+                continue;
+            }
+            if (e.Tap is Vector2 at && e.Scroll != 0)
+            {
+                if (tapNow || scrollNow || releaseAt != null) break;
+                scrollNow = true;
+                tapAt = at;
+                notches = e.Scroll;
+            }
+            else if (e.Tap is Vector2 p)
+            {
+                if (tapNow || scrollNow || releaseAt != null) break;
                 tapNow = true;
                 tapAt = p;
             }
@@ -130,7 +190,8 @@ public sealed class ScriptedInputSource : IInputSource
             state.SetPointer(false, r);
             releaseAt = null;
         }
+        else if (scrollNow) state.SetPointer(false, tapAt);
         else state.SetPointer(inner.PointerHeld, inner.PointerPosition, inner.PointerInside);
-        state.SetScroll(inner.ScrollDelta);
+        state.SetScroll(scrollNow ? notches : inner.ScrollDelta);
     }
 }

@@ -22,4 +22,48 @@ public class InputScriptGameTest
         Assert.True(game.Host.RunUntil(() => Beatbound.Level.GMS_SPAWNLEVEL.instance!.State == Beatbound.Level.TrackState.Laid, 20));
         Assert.Equal(1, Beatbound.Play.GMS_GAMEPLAY.instance!.idLevel);
     }
+
+    [Fact]
+    public void AScriptKeepsTimeWhileAFullScreenAdHoldsTheGameAndClosesIt()
+    {
+        // The start-up interstitial comes up about 3.7 s in and may be closed after 1 s; the script's tap is on its X.
+        using var game = new GameHarness(null, "--Ads:Coding=false", "--Ads:LoadSeconds=0.5", "--Ads:InterstitialCloseAfter=1");
+        string file = Path.Combine(game.DataFolder, "close.txt");
+        File.WriteAllText(file, "6 tap 650 1210\n");
+        Assert.Null(GameApp.InstallInputScript(game.Host, file));
+        bool held = false;
+        for (int i = 0; i < 60 * 9; i++)
+        {
+            game.Host.Step();
+            held |= game.Host.IsHeld;
+        }
+        Assert.True(held, "the interstitial held the game");
+        Assert.False(game.Host.IsHeld, "the script's tap closed it");
+        Assert.Contains(game.LogLines, l => l.Contains("Start-up complete"));
+    }
+
+    [Fact]
+    public void AHandedOverRunIsPlayedToItsResultAndTheScriptGetsTheInputBack()
+    {
+        using var game = new GameHarness();
+        game.Boot();
+        var ball = game.StartSong(1, 1);
+        string file = Path.Combine(game.DataFolder, "hand.txt");
+        File.WriteAllText(file, "0.2 autoplay miss-at 4\n");
+        Assert.Null(GameApp.InstallInputScript(game.Host, file));
+        var script = Assert.IsType<Beatbound.Platform.Input.ScriptedInputSource>(game.Host.InputOverride);
+
+        Assert.True(game.Host.RunUntil(() => ball.isRunGame, 5), "autoplay started the armed run");
+        Assert.NotSame(game.Host.OwnInput, script.Inner);
+        // Missed after 4 points, the continue offer runs out and the lost run is recorded.
+        Assert.True(game.Host.RunUntil(() => Beatbound.Results.GMS_ENDGAME.instance is { RecordCount: 1 }, 60));
+        var endgame = Beatbound.Results.GMS_ENDGAME.instance!;
+        var result = endgame.LastResult!.Value;
+        Assert.False(result.Won);
+        Assert.InRange(result.Score, 4, 6);
+        game.Host.Step(2);
+        Assert.Same(game.Host.OwnInput, script.Inner);
+        Assert.Same(script, game.Host.InputOverride);
+        Assert.Null(game.Host.ActiveScene!.Find("Autoplay"));
+    }
 }

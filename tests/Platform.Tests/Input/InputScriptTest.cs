@@ -17,9 +17,14 @@ public class InputScriptTest
               1 tap 100 200.5
             0.25 A
             3 F11
+            4 scroll 360 400 -2.5
+            5 autoplay
+            6 Autoplay MISS-AT 12
+            7 shot main-menu
             """, "s.txt");
         Assert.Equal(
-            [new ScriptEvent(0.25, Key.Z), new ScriptEvent(0.25, Key.A), new ScriptEvent(1, Key.None, new Vector2(100, 200.5f)), new ScriptEvent(2.5, Key.Space), new ScriptEvent(3, Key.F11)],
+            [new ScriptEvent(0.25, Key.Z), new ScriptEvent(0.25, Key.A), new ScriptEvent(1, Key.None, new Vector2(100, 200.5f)), new ScriptEvent(2.5, Key.Space), new ScriptEvent(3, Key.F11),
+             new ScriptEvent(4, Key.None, new Vector2(360, 400), -2.5f), new ScriptEvent(5, Key.None, Autoplay: -1), new ScriptEvent(6, Key.None, Autoplay: 12), new ScriptEvent(7, Key.None, Shot: "main-menu")],
             events);
     }
 
@@ -33,6 +38,15 @@ public class InputScriptTest
     [InlineData("1", "a line is")]
     [InlineData("1 Space Z", "a line is")]
     [InlineData("1 tap 3 y", "a tap needs two numbers")]
+    [InlineData("1 scroll 3 4 0", "a scroll needs")]
+    [InlineData("1 scroll 3 4 down", "a scroll needs")]
+    [InlineData("1 scroll 3 4", "a line is")]
+    [InlineData("1 autoplay 5", "autoplay is")]
+    [InlineData("1 autoplay miss-at -5", "autoplay is")]
+    [InlineData("1 autoplay miss-at", "autoplay is")]
+    [InlineData("1 shot", "a shot is")]
+    [InlineData("1 shot ../menu", "a shot is")]
+    [InlineData("1 shot a b", "a shot is")]
     public void ALineThatIsNoActionIsRefusedWithItsNumber(string bad, string why)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("0 Space\n" + bad + "\n", "keys.txt"));
@@ -122,5 +136,26 @@ public class InputScriptTest
         f.Next();
         Assert.False(f.State.PointerHeld || f.State.PointerReleased);
         Assert.Equal(new Vector2(600, 900), f.State.PointerPosition);
+    }
+
+    [Fact]
+    public void AScrollTurnsTheWheelAtItsPointForOneFrameAndAHandOverOrAShotIsCalledOnItsFrame()
+    {
+        var f = new Frames("0.05 scroll 300 500 -3\n0.05 autoplay miss-at 7\n0.1 autoplay\n0.1 shot end\n");
+        var handed = new List<(int Frame, int MissAt)>();
+        var shots = new List<(int Frame, string Name)>();
+        int frame = 0;
+        f.Source.AutoplayRequested = k => handed.Add((frame, k));
+        f.Source.ShotRequested = n => shots.Add((frame, n));
+        f.Inner.MoveTo(10, 20);
+        for (; frame < 8; frame++)
+        {
+            f.Next();
+            Assert.Equal(frame == 3 ? -3f : 0f, f.State.ScrollDelta);
+            Assert.Equal(frame == 3 ? new Vector2(300, 500) : new Vector2(10, 20), f.State.PointerPosition);
+            Assert.False(f.State.PointerHeld);
+        }
+        Assert.Equal([(3, 7), (6, -1)], handed);
+        Assert.Equal([(6, "end")], shots);
     }
 }
