@@ -88,7 +88,10 @@ public class AllSongsSoakTest(ITestOutputHelper output, ContentHostFixture conte
         output.WriteLine($"{runs} runs: {homes} home, {restarts} restarts, {continues} continued, {declines} declined, {strays} stray taps; " +
             $"managed memory {memory[0] / 1e6:0.0} MB at the baseline, {memory[^1] / 1e6:0.0} MB at the end, at most {memory.Max() / 1e6:0.0} MB; {host.Clock.TimeSinceStart / 3600:0.00} h of play");
         int third = memory.Count / 3;
-        long middle = memory.Skip(third).Take(third).Max(), last = memory.Skip(2 * third).Max();
+        // Medians of the middle and last thirds: a leak moves every sample up, while a song's download or
+        // decode still in flight on another thread at the moment of a sample only lifts that one.
+        static long Median(IEnumerable<long> xs) { var a = xs.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
+        long middle = Median(memory.Skip(third).Take(third)), last = Median(memory.Skip(2 * third));
         Assert.True(last - middle < 300_000, $"managed memory grew from {middle} to {last} bytes: " + string.Join(" ", memory.Where((_, i) => i % 10 == 0).Select(m => m / 1000)) + " kB");
     }
 
