@@ -28,12 +28,8 @@ public static class SettingsAuthoring
         setting.Sound_On = Ui.Sprite("ui", "sound_on");
         setting.Sound_Off = Ui.Sprite("ui", "sound_off");
 
-        var move = Ui.Stretch(root, "SettingMove");
-        var moveRect = move.GetComponent<UiRect>()!;
-        moveRect.AnchoredPosition = new Vector2(720, 0);
-        setting.SettingMove = moveRect;
-        Ui.Image(Ui.Stretch(move, "Shade"), Ui.Sprite("ui", "white"), new Color(0.02f, 0.03f, 0.1f, 0.45f));
-        Ui.Button(move, "ButtonBack", Ui.TopLeft, new Vector2(75, -75), new Vector2(104, 104), Ui.Sprite("ui", "icon_back"), setting.ButtonSettingHide);
+        setting.SettingMove = Ui.SlidingScreen(root, "SettingMove", setting.ButtonSettingHide);
+        var move = setting.SettingMove.SceneObject;
         var title = Ui.Label(move, "Title", Ui.Top, new Vector2(0, -75), new Vector2(400, 80), "SETTINGS", 56, color: Ui.Accent);
         title.OutlineColor = new Color(0, 0.1f, 0.25f, 0.8f);
 

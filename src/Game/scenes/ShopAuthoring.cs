@@ -30,13 +30,8 @@ public static class ShopAuthoring
         shop.bgDefault = Ui.Sprite("ui", "slot");
         shop.bgSelected = Ui.Sprite("ui", "slot_selected");
 
-        var move = Ui.Stretch(root, "ShopItemMove");
-        var moveRect = move.GetComponent<UiRect>()!;
-        moveRect.AnchoredPosition = new Vector2(720, 0);
-        shop.ShopItemMove = moveRect;
-        Ui.Image(Ui.Stretch(move, "Shade"), Ui.Sprite("ui", "white"), new Color(0.02f, 0.03f, 0.1f, 0.45f));
-
-        Ui.Button(move, "ButtonBack", Ui.TopLeft, new Vector2(75, -75), new Vector2(104, 104), Ui.Sprite("ui", "icon_back"), shop.Button_ShopItem_Hide);
+        shop.ShopItemMove = Ui.SlidingScreen(root, "ShopItemMove", shop.Button_ShopItem_Hide);
+        var move = shop.ShopItemMove.SceneObject;
         var title = Ui.Label(move, "Title", Ui.TopLeft, new Vector2(260, -75), new Vector2(210, 80), "BALLS", 54, TextAnchor.MiddleLeft, Ui.Accent);
         title.OutlineColor = new Color(0, 0.1f, 0.25f, 0.8f);
 

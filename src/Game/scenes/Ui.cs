@@ -77,4 +77,18 @@ public static class Ui
     }
 
     public static SpriteRef Sprite(string collection, string name) => new(collection, name);
+
+    /// <summary>
+    /// The sliding part of a full screen that comes in over the menu (the shop, the settings): it waits off the
+    /// screen's right edge, with its shade and the back button in its top left corner.
+    /// </summary>
+    public static UiRect SlidingScreen(SceneObject root, string name, Action back)
+    {
+        var move = Stretch(root, name);
+        var rect = move.GetComponent<UiRect>()!;
+        rect.AnchoredPosition = new Vector2(720, 0);
+        Image(Stretch(move, "Shade"), Sprite("ui", "white"), new Color(0.02f, 0.03f, 0.1f, 0.45f));
+        Button(move, "ButtonBack", TopLeft, new Vector2(75, -75), new Vector2(104, 104), Sprite("ui", "icon_back"), back);
+        return rect;
+    }
 }
