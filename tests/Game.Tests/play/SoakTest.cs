@@ -95,7 +95,10 @@ public class SoakTest(ITestOutputHelper output)
         // Flat: once the pools and caches have grown to what play needs (the first returns home), the last third of
         // the returns holds no more than the middle third. A song clip left behind would add a megabyte each time.
         int third = memory.Count / 3;
-        long middle = memory.Skip(third).Take(third).Max(), last = memory.Skip(2 * third).Max();
+        // Medians of the middle and last thirds: a leak moves every sample up, while work still in flight on
+        // another thread at the moment of a sample (a collection running late, a pooled buffer) lifts only that one.
+        static long Median(IEnumerable<long> xs) { var a = xs.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
+        long middle = Median(memory.Skip(third).Take(third)), last = Median(memory.Skip(2 * third));
         Assert.True(last - middle < 200_000, $"managed memory grew from {middle} to {last} bytes: " + string.Join(" ", memory.Where((_, i) => i % 10 == 0).Select(m => m / 1000)) + " kB");
         return memory;
     }
