@@ -159,14 +159,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var sprites = host.Graphics.Sprites;
         var texts = host.Graphics.Texts;
         var emitters = host.Graphics.Emitters;
-        EnsureItems(sprites.Count + texts.Count + emitters.Count);
         var fwd = cam.Forward;
-        // Only what the camera can see goes into the batch: a track laid far ahead costs nothing to draw.
+        // Only what the camera can see goes into the batch, and only sprites filed near the view are looked at: a
+        // track laid far ahead costs nothing, however long it is.
         var view = new ViewVolume(cam);
+        var near = host.Graphics.SpritesNear(view);
+        EnsureItems(near.Count + texts.Count + emitters.Count);
         var lib = textures.Library;
-        for (int i = 0; i < sprites.Count; i++)
+        for (int k = 0; k < near.Count; k++)
         {
-            var s = sprites[i];
+            var s = near[k];
+            int i = s.RegistryIndex;
             if (s.Sprite is not { } sprite) continue;
             if (s.CoveredBy is { } front && Hides(front)) continue;
             var m = s.Transform.LocalToWorld;
@@ -638,6 +641,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly record struct WorldItem(int Kind, int Index, int SortOrder, float Depth);
 
+    // By sort order, then far to near; at an exact tie sprites before labels before bursts, each in the order they
+    // were registered, whatever order the index handed them in.
     private static bool DrawsBefore(in WorldItem a, in WorldItem b)
-        => a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.Depth > b.Depth;
+        => a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder
+        : a.Depth != b.Depth ? a.Depth > b.Depth
+        : a.Kind != b.Kind ? a.Kind < b.Kind
+        : a.Index < b.Index;
 }

@@ -21,7 +21,19 @@ public sealed class InfoNode : Component
     /// <summary>The hit burst, on an object of its own that is hidden between presses; a tile may have none.</summary>
     public ParticleEmitter? ParShake;
 
-    public bool isMove;
+    private bool isMoving;
+
+    /// <summary>Whether the tile sways from side to side (see <see cref="TileSway"/>).</summary>
+    public bool isMove
+    {
+        get => isMoving;
+        set
+        {
+            if (isMoving == value) return;
+            isMoving = value;
+            if (IsActiveAndEnabled) UpdateSwayRegistration();
+        }
+    }
     public bool isPlusStar;
     public SceneObject? StarLine;
     public ParticleEmitter? ParStarLine;
@@ -55,7 +67,44 @@ public sealed class InfoNode : Component
         resetSecondLastPart = ResetSecondLastPart;
     }
 
-    protected override void OnEnable() => tranF ??= SceneObject;
+    protected override void OnEnable()
+    {
+        tranF ??= SceneObject;
+        UpdateSwayRegistration();
+    }
+
+    protected override void OnDisable() => UpdateSwayRegistration(off: true);
+
+    // The sway's bookkeeping: whether this tile is to be moved, its run of tiles and its place along it.
+    internal bool SwayWanted;
+    internal TileSway.Group? SwayGroup;
+    internal float SwayKey;
+    internal Transform SwayTransform => (tranF ?? SceneObject).Transform;
+
+    private void UpdateSwayRegistration(bool off = false)
+    {
+        bool want = !off && isMoving;
+        if (want == SwayWanted) return;
+        SwayWanted = want;
+        var sway = TileSway.Of(Host);
+        if (!want)
+        {
+            sway.Removed(this);
+            return;
+        }
+        sway.Add(this);
+        // Shown (or told to sway) in the middle of a frame, the tile is at once where every swaying tile is.
+        SwayTo(TileSway.XAt(Clock.TimeSinceStart, GMS_PLAYERCONTROLLER.speedMove));
+    }
+
+    /// <summary>Puts the tile at <paramref name="x"/> across the track, where the sway has every swaying tile now.</summary>
+    internal void SwayTo(float x)
+    {
+        var tr = SwayTransform;
+        var p = tr.Position;
+        p.X = x;
+        tr.Position = p;
+    }
 
     /// <summary>The star line sprite of star <paramref name="idStar"/> (1 to 3).</summary>
     public static string StarLineName(int idStar)
@@ -83,19 +132,6 @@ public sealed class InfoNode : Component
 
     /// <summary>The face turns to the theme's tile colour over 1 s.</summary>
     public void ConvertColorNote() => BgConvert.ins?.ConvertColorNote(Node);
-
-    protected override void Update()
-    {
-        if (!isMove || tranF == null) return;
-        // Every swaying tile follows the same curve of the program's time, so they all move in step,
-        // and faster as the ball speeds up.
-        double t = Clock.TimeSinceStart;
-        float v = GMS_PLAYERCONTROLLER.speedMove;
-        var tr = tranF.Transform;
-        var p = tr.Position;
-        p.X = SWAY_WIDTH * (float)Math.Sin(t * v / 600.0);
-        tr.Position = p;
-    }
 
     /// <summary>
     /// The press, in two halves chained by the dip's completion: down to z 50 with the face faded and the burst

@@ -1,4 +1,5 @@
 using Beatbound.Platform.Hosting;
+using System.Numerics;
 using Beatbound.Platform.Scenes;
 
 namespace Beatbound.Platform.Graphics;
@@ -15,8 +16,9 @@ public sealed class GraphicsWorld : IFrameSystem
     private readonly RegisteredList<ParticleEmitter> emitters = new();
     private readonly RegisteredList<Camera> cameras = new();
     private IFontMetrics fontMetrics = ApproximateFontMetrics.Instance;
+    private readonly SpriteIndex index;
 
-    internal GraphicsWorld() { }
+    internal GraphicsWorld(Host host) => index = new SpriteIndex(host);
 
     public IReadOnlyList<SpriteRenderer> Sprites => sprites.Items;
     public IReadOnlyList<MeshRenderer> Meshes => meshes.Items;
@@ -63,8 +65,35 @@ public sealed class GraphicsWorld : IFrameSystem
     /// </summary>
     public void Release(SpriteRef sprite) => Releaser?.Invoke(sprite);
 
-    internal void Add(SpriteRenderer c) => sprites.Add(c);
-    internal void Remove(SpriteRenderer c) => sprites.Remove(c);
+    internal void Add(SpriteRenderer c)
+    {
+        sprites.Add(c);
+        index.Add(c);
+    }
+
+    internal void Remove(SpriteRenderer c)
+    {
+        sprites.Remove(c);
+        index.Remove(c);
+    }
+
+    /// <summary>A registered sprite's place or size may have changed: it is filed again before the next look-up.</summary>
+    internal void SpriteMoved(SpriteRenderer c) => index.Moved(c);
+
+    /// <summary>
+    /// The registered sprites that may lie in <paramref name="view"/>: every one the view could see, and of the
+    /// others only those filed near it along the world's Y (the track's length). What is far along the track is
+    /// never looked at, so the cost follows what is near the camera, not how many sprites there are. The list is
+    /// the world's own and is refilled by the next call.
+    /// </summary>
+    public IReadOnlyList<SpriteRenderer> SpritesNear(in ViewVolume view)
+    {
+        view.SpanY(out float lo, out float hi);
+        return index.Near(lo, hi);
+    }
+
+    /// <summary>Sprites filed in stretches of the track (the rest, large ones, are looked at in every view).</summary>
+    internal int IndexedSpriteCount => index.BucketedCount;
     internal void Add(MeshRenderer c) => meshes.Add(c);
     internal void Remove(MeshRenderer c) => meshes.Remove(c);
     internal void Add(WorldText c) => texts.Add(c);
@@ -77,6 +106,8 @@ public sealed class GraphicsWorld : IFrameSystem
     void IFrameSystem.Update(Host host)
     {
         // While an ad holds the game the clock stands still, and so do the particles.
+        // Whatever moved this frame is filed now, so the index never holds a long queue (headless nothing looks it up).
+        index.Refile();
         float dt = host.Clock.DeltaTime;
         if (host.IsHeld || dt <= 0) return;
         var list = emitters.Items;
@@ -109,6 +140,176 @@ internal sealed class RegisteredList<T> where T : WorldComponent
         }
         Items.RemoveAt(last);
         item.RegistryIndex = -1;
+    }
+}
+
+/// <summary>
+/// The world's sprites filed by where they lie along the world's Y axis, in stretches of <see cref="STRETCH"/> units:
+/// a long track lies along Y, so a view asks only the stretches its own Y span touches. A sprite larger than half
+/// a stretch (a backdrop) is kept apart and handed to every view. A sprite's transform tells the index when it
+/// moves (its world matrix turns stale), and a change of picture or size does too; moved sprites are filed again
+/// at the next look-up or the end of the frame. Lists of emptied stretches are kept for reuse, so sprites moving
+/// along the track allocate nothing once the index has held as many stretches.
+/// </summary>
+internal sealed class SpriteIndex
+{
+    public const float STRETCH = 2048f;
+    private const float HALF = STRETCH / 2;
+
+    private readonly Host host;
+    private readonly Dictionary<int, List<SpriteRenderer>> stretches = new(256);
+    private readonly Stack<List<SpriteRenderer>> spare = new();
+    private readonly List<SpriteRenderer> large = new(64);
+    private readonly List<SpriteRenderer> moved = new(256);
+    private readonly List<SpriteRenderer> near = new(1024);
+    private int minKey = int.MaxValue, maxKey = int.MinValue;
+
+    public SpriteIndex(Host host)
+    {
+        this.host = host;
+        for (int i = 0; i < 64; i++) spare.Push(new List<SpriteRenderer>(64));
+    }
+
+    public int BucketedCount { get; private set; }
+
+    public void Add(SpriteRenderer s)
+    {
+        if (s.IndexKey != SpriteRenderer.NOT_FILED) return;
+        File(s);
+    }
+
+    public void Remove(SpriteRenderer s)
+    {
+        Unfile(s);
+        // A queued move of a sprite no longer registered is dropped when the queue is read.
+    }
+
+    public void Moved(SpriteRenderer s)
+    {
+        if (s.IndexKey == SpriteRenderer.NOT_FILED || s.MoveQueued) return;
+        s.MoveQueued = true;
+        moved.Add(s);
+    }
+
+    public void Refile()
+    {
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var s = moved[i];
+            s.MoveQueued = false;
+            if (s.IndexKey == SpriteRenderer.NOT_FILED) continue;
+            int key = KeyOf(s);
+            if (key == s.IndexKey) continue;
+            Unfile(s);
+            Put(s, key);
+        }
+        moved.Clear();
+    }
+
+    public IReadOnlyList<SpriteRenderer> Near(float lo, float hi)
+    {
+        Refile();
+        near.Clear();
+        for (int i = 0; i < large.Count; i++) near.Add(large[i]);
+        if (BucketedCount == 0 || float.IsNaN(lo) || float.IsNaN(hi)) return near;
+        // A sprite filed in stretch k has its centre in [k·S, (k+1)·S) and reaches at most S/2 beyond it.
+        long first = Math.Max(minKey, (long)MathF.Floor(Math.Clamp((lo - HALF) / STRETCH, int.MinValue, int.MaxValue)));
+        long last = Math.Min(maxKey, (long)MathF.Floor(Math.Clamp((hi + HALF) / STRETCH, int.MinValue, int.MaxValue)));
+        // Far stretches first: a camera looking along +Y then finds them close to the far-to-near drawing order.
+        if (last - first > stretches.Count)
+        {
+            foreach (var (key, list) in stretches)
+                if (key >= first && key <= last) near.AddRange(list);
+            return near;
+        }
+        for (long k = last; k >= first; k--)
+            if (stretches.TryGetValue((int)k, out var list))
+                for (int i = 0; i < list.Count; i++) near.Add(list[i]);
+        return near;
+    }
+
+    private void File(SpriteRenderer s) => Put(s, KeyOf(s));
+
+    private void Put(SpriteRenderer s, int key)
+    {
+        s.IndexKey = key;
+        s.Transform.FiledSprites++;
+        if (key == SpriteRenderer.LARGE)
+        {
+            s.IndexSlot = large.Count;
+            large.Add(s);
+            return;
+        }
+        if (!stretches.TryGetValue(key, out var list))
+        {
+            list = spare.Count > 0 ? spare.Pop() : new List<SpriteRenderer>(64);
+            stretches.Add(key, list);
+            if (key < minKey) minKey = key;
+            if (key > maxKey) maxKey = key;
+        }
+        s.IndexSlot = list.Count;
+        list.Add(s);
+        BucketedCount++;
+    }
+
+    private void Unfile(SpriteRenderer s)
+    {
+        int key = s.IndexKey;
+        if (key == SpriteRenderer.NOT_FILED) return;
+        s.IndexKey = SpriteRenderer.NOT_FILED;
+        s.Transform.FiledSprites--;
+        if (key == SpriteRenderer.LARGE) { TakeOut(large, s); return; }
+        var list = stretches[key];
+        TakeOut(list, s);
+        BucketedCount--;
+        if (list.Count > 0) return;
+        stretches.Remove(key);
+        spare.Push(list);
+        if (stretches.Count == 0) { minKey = int.MaxValue; maxKey = int.MinValue; }
+    }
+
+    private static void TakeOut(List<SpriteRenderer> list, SpriteRenderer s)
+    {
+        int i = s.IndexSlot, last = list.Count - 1;
+        if (i != last)
+        {
+            list[i] = list[last];
+            list[i].IndexSlot = i;
+        }
+        list.RemoveAt(last);
+        s.IndexSlot = -1;
+    }
+
+    // The stretch of the sprite's origin, or LARGE when the sprite reaches further than half a stretch from it
+    // (or its size cannot be known yet).
+    private int KeyOf(SpriteRenderer s)
+    {
+        var m = s.Transform.LocalToWorld;
+        var size = s.FiledSize;
+        if (size == Vector2.Zero)
+        {
+            size = s.Size;
+            if (size == Vector2.Zero)
+            {
+                if (s.Sprite is not { } sprite || host.TryGetService<ISpriteLibrary>() is not { } lib) return SpriteRenderer.LARGE;
+                size = lib.Get(sprite).Size;
+            }
+            s.FiledSize = size;
+        }
+        float y = m.Translation.Y;
+        if (!(ViewVolume.FlatRadius(size, m) <= HALF) || !float.IsFinite(y) || MathF.Abs(y) > 1e12f) return SpriteRenderer.LARGE;
+        return (int)MathF.Floor(y / STRETCH);
+    }
+}
+
+internal static class SpriteMoves
+{
+    /// <summary>The object's transform (or a parent's) changed: its filed sprites are looked at again.</summary>
+    public static void Tell(SceneObject o)
+    {
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is SpriteRenderer s && s.IndexKey != SpriteRenderer.NOT_FILED) s.Host.Graphics.SpriteMoved(s);
     }
 }
 

@@ -12,6 +12,7 @@ public readonly struct ViewVolume
     private readonly float near, far;
     // Unit normals of the four side planes in the camera's (sideways, depth) and (upward, depth) planes.
     private readonly float cosX, sinX, cosY, sinY;
+    private readonly float tanX, tanY;
 
     public ViewVolume(Camera camera, float aspect = Camera.SCREEN_WIDTH / Camera.SCREEN_HEIGHT)
     {
@@ -21,8 +22,8 @@ public readonly struct ViewVolume
         up = camera.Up;
         near = camera.NearClip;
         far = camera.FarClip;
-        float tanY = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-        float tanX = tanY * aspect;
+        tanY = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        tanX = tanY * aspect;
         float hy = MathF.Sqrt(1 + tanY * tanY), hx = MathF.Sqrt(1 + tanX * tanX);
         cosY = 1 / hy; sinY = tanY / hy;
         cosX = 1 / hx; sinX = tanX / hx;
@@ -39,6 +40,24 @@ public readonly struct ViewVolume
         if (MathF.Abs(x) * cosX - z * sinX > radius) return false;
         float y = Vector3.Dot(d, up);
         return MathF.Abs(y) * cosY - z * sinY <= radius;
+    }
+
+    /// <summary>
+    /// The smallest and largest world Y inside the view: a drawable whose ball reaches neither is out of sight. The
+    /// view is the hull of its near and far rectangles, so their corners bound it.
+    /// </summary>
+    public void SpanY(out float lo, out float hi)
+    {
+        lo = float.PositiveInfinity;
+        hi = float.NegativeInfinity;
+        for (int k = 0; k < 2; k++)
+        {
+            float d = k == 0 ? near : far;
+            float c = position.Y + forward.Y * d;
+            float e = (MathF.Abs(right.Y) * tanX + MathF.Abs(up.Y) * tanY) * d;
+            lo = MathF.Min(lo, c - e);
+            hi = MathF.Max(hi, c + e);
+        }
     }
 
     /// <summary>

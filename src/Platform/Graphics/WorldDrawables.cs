@@ -9,14 +9,47 @@ namespace Beatbound.Platform.Graphics;
 /// </summary>
 public sealed class SpriteRenderer : WorldComponent, IColorTarget
 {
+    internal const int NOT_FILED = int.MaxValue, LARGE = int.MinValue;
+
+    // Where the world's index of sprites by place has this one: its stretch of the track (or LARGE) and its slot.
+    internal int IndexKey = NOT_FILED;
+    internal int IndexSlot = -1;
+    internal bool MoveQueued;
+    // The picture's size in world units as last filed (zero: to be looked up again), so a move costs no look-up.
+    internal Vector2 FiledSize;
+
+    private SpriteRef? sprite;
+    private Vector2 size;
+
     /// <summary>The sprite; null draws nothing.</summary>
-    public SpriteRef? Sprite { get; set; }
+    public SpriteRef? Sprite
+    {
+        get => sprite;
+        set
+        {
+            if (sprite == value) return;
+            sprite = value;
+            FiledSize = Vector2.Zero;
+            // Drawn at its picture's size, another picture may reach further.
+            if (IndexKey != NOT_FILED) World.SpriteMoved(this);
+        }
+    }
 
     /// <summary>Tint multiplied into the sprite's pixels.</summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Size in world units before the object's scale; zero uses the sprite's size in pixels (one unit a pixel).</summary>
-    public Vector2 Size { get; set; }
+    public Vector2 Size
+    {
+        get => size;
+        set
+        {
+            if (size == value) return;
+            size = value;
+            FiledSize = Vector2.Zero;
+            if (IndexKey != NOT_FILED) World.SpriteMoved(this);
+        }
+    }
 
     /// <summary>Higher orders draw later (on top); equal orders draw far to near.</summary>
     public int SortOrder { get; set; }

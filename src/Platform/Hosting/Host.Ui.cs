@@ -14,7 +14,7 @@ public abstract partial class Host
 
     partial void InitUi()
     {
-        Graphics = new GraphicsWorld();
+        Graphics = new GraphicsWorld(this);
         // The packaged art beside the executable; the game or a test may put another library in its place.
         AddService<ISpriteLibrary>(new SpriteLibrary(SpriteLibrary.DefaultArtRoot, Logs.CreateLogger("Sprites")));
         Ui = new UiSystem(this);

@@ -169,11 +169,15 @@ public sealed class Transform
         Parent = null;
     }
 
+    /// <summary>How many of this object's sprites the world has filed by place; they hear of every move.</summary>
+    internal int FiledSprites;
+
     private void Invalidate()
     {
         Version++;
         if (worldDirty) { Version++; return; }
         worldDirty = true;
+        if (FiledSprites > 0) Graphics.SpriteMoves.Tell(SceneObject);
         foreach (var c in children) c.Invalidate();
     }
 

@@ -1,3 +1,4 @@
+using Beatbound.Platform.Graphics;
 using System.Numerics;
 using Beatbound.Level;
 using Beatbound.Scenes;
@@ -154,6 +155,61 @@ public class InfoNodeTest
     }
 
     private static float SwayX(TrackFixture f) => 220f * (float)Math.Sin(f.Host.Clock.TimeSinceStart * GMS_PLAYERCONTROLLER.speedMove / 600.0);
+
+    /// <summary>
+    /// While a long track is laid every laid tile stays shown, but only the swaying tiles the camera may see are moved:
+    /// each frame every tile that any of its pictures puts in the camera's view is exactly where the sway puts it now,
+    /// a tile shown again after lying hidden is in its place at once, and the tiles moved per frame do not grow with
+    /// the tiles laid.
+    /// </summary>
+    [Fact]
+    public void OnlySwayingTilesNearTheCameraAreMovedAndEveryOneInViewIsInItsPlace()
+    {
+        using var f = new TrackFixture();
+        const int count = 1200;
+        f.AddMap(1, TrackFixture.MapOf(count, i => i % 8 + 1, i => i % 3 == 0));
+        GMS_PLAYERCONTROLLER.speedMove = 1000;
+        var cam = f.Host.Graphics.MainCamera!;
+        f.Builder.SpawnLevel(1, 3);
+        var sprites = new List<SpriteRenderer>();
+        int checkedInView = 0, maxMoved = 0;
+        var sway = TileSway.Of(f.Host);
+        for (int frame = 0; f.Builder.State != TrackState.Laid; frame++)
+        {
+            // The camera travels along the track as the tiles are laid, faster than the laying, and jumps back now and then.
+            var p = cam.Transform.Position;
+            cam.Transform.Position = frame % 400 == 399 ? new Vector3(p.X, -1260, p.Z) : p + new Vector3(0, 470, 0);
+            f.Host.Step();
+            var view = new ViewVolume(cam);
+            float x = SwayX(f);
+            foreach (var (tile, info) in f.Tiles.Zip(f.Infos))
+            {
+                if (!info.isMove || !tile.ActiveInHierarchy) continue;
+                sprites.Clear();
+                tile.GetComponentsInChildren(sprites);
+                bool inView = sprites.Any(s =>
+                {
+                    var m = s.Transform.LocalToWorld;
+                    return s.IsActiveAndEnabled && view.MaySee(m.Translation, ViewVolume.FlatRadius(s.Size, m));
+                });
+                if (!inView) continue;
+                checkedInView++;
+                Assert.Equal(x, tile.Transform.Position.X);
+            }
+            if (frame > 100) maxMoved = Math.Max(maxMoved, sway.MovedLastFrame);
+        }
+        Assert.True(checkedInView > 2000, $"only {checkedInView} tiles were checked in view");
+        // The camera's span of the track and the margin beyond it: a few dozen swaying tiles, of the 400 laid.
+        Assert.InRange(maxMoved, 5, 60);
+
+        // Tiles hidden at the end of laying and shown again far along the track are in their place the moment they show.
+        f.Host.Step(7);
+        for (int i = 900; i < 960; i++)
+        {
+            f.Tiles[i].SetActive(true);
+            if (f.Infos[i].isMove) Assert.Equal(SwayX(f), f.Tiles[i].Transform.Position.X);
+        }
+    }
 
     [Fact]
     public void AContinueStopsASwayingTileAtTheCentreForGood()
