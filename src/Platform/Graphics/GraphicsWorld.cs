@@ -106,8 +106,6 @@ public sealed class GraphicsWorld : IFrameSystem
     void IFrameSystem.Update(Host host)
     {
         // While an ad holds the game the clock stands still, and so do the particles.
-        // Whatever moved this frame is filed now, so the index never holds a long queue (headless nothing looks it up).
-        index.Refile();
         float dt = host.Clock.DeltaTime;
         if (host.IsHeld || dt <= 0) return;
         var list = emitters.Items;
@@ -148,7 +146,7 @@ internal sealed class RegisteredList<T> where T : WorldComponent
 /// a long track lies along Y, so a view asks only the stretches its own Y span touches. A sprite larger than half
 /// a stretch (a backdrop) is kept apart and handed to every view. A sprite's transform tells the index when it
 /// moves (its world matrix turns stale), and a change of picture or size does too; moved sprites are filed again
-/// at the next look-up or the end of the frame. Lists of emptied stretches are kept for reuse, so sprites moving
+/// at the next look-up. Lists of emptied stretches are kept for reuse, so sprites moving
 /// along the track allocate nothing once the index has held as many stretches.
 /// </summary>
 internal sealed class SpriteIndex
@@ -181,23 +179,35 @@ internal sealed class SpriteIndex
     public void Remove(SpriteRenderer s)
     {
         Unfile(s);
-        // A queued move of a sprite no longer registered is dropped when the queue is read.
+        // Its queued move goes too: the queue never holds a sprite that left the world.
+        if (s.MoveSlot >= 0)
+        {
+            int i = s.MoveSlot, last = moved.Count - 1;
+            if (i != last)
+            {
+                moved[i] = moved[last];
+                moved[i].MoveSlot = i;
+            }
+            moved.RemoveAt(last);
+            s.MoveSlot = -1;
+        }
     }
 
+    // Moves are only noted here; they are filed when a view next asks (headless, nothing asks, and nothing is
+    // worked out for sprites nobody draws). A sprite is in the queue once however often it moves.
     public void Moved(SpriteRenderer s)
     {
-        if (s.IndexKey == SpriteRenderer.NOT_FILED || s.MoveQueued) return;
-        s.MoveQueued = true;
+        if (s.IndexKey == SpriteRenderer.NOT_FILED || s.MoveSlot >= 0) return;
+        s.MoveSlot = moved.Count;
         moved.Add(s);
     }
 
-    public void Refile()
+    private void Refile()
     {
         for (int i = 0; i < moved.Count; i++)
         {
             var s = moved[i];
-            s.MoveQueued = false;
-            if (s.IndexKey == SpriteRenderer.NOT_FILED) continue;
+            s.MoveSlot = -1;
             int key = KeyOf(s);
             if (key == s.IndexKey) continue;
             Unfile(s);

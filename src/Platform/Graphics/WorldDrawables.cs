@@ -14,7 +14,7 @@ public sealed class SpriteRenderer : WorldComponent, IColorTarget
     // Where the world's index of sprites by place has this one: its stretch of the track (or LARGE) and its slot.
     internal int IndexKey = NOT_FILED;
     internal int IndexSlot = -1;
-    internal bool MoveQueued;
+    internal int MoveSlot = -1;
     // The picture's size in world units as last filed (zero: to be looked up again), so a move costs no look-up.
     internal Vector2 FiledSize;
 
