@@ -99,7 +99,9 @@ public sealed class TileSway : IFrameSystem
             if (g.Dirty) g.Compact();
             if (g.Tiles.Count == 0)
             {
-                groups.RemoveAt(k);
+                // A run of tiles that empties stays for its tiles to come back (hidden, then shown again ahead of the
+                // ball) without making a new one in play; it goes with its holder.
+                if (g.Parent is { } holder && holder.SceneObject.IsDestroyed) groups.RemoveAt(k);
                 continue;
             }
             var list = g.Tiles;

@@ -209,6 +209,19 @@ public class InfoNodeTest
             f.Tiles[i].SetActive(true);
             if (f.Infos[i].isMove) Assert.Equal(SwayX(f), f.Tiles[i].Transform.Position.X);
         }
+
+        // In play every swaying tile in sight may be hidden at once and another shown later: that allocates nothing.
+        void HideAllThenShowOne(int shown)
+        {
+            for (int i = 0; i < count; i++) f.Tiles[i].SetActive(false);
+            f.Host.Step();
+            f.Tiles[shown].SetActive(true);
+            f.Host.Step();
+        }
+        HideAllThenShowOne(903);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        HideAllThenShowOne(906);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
