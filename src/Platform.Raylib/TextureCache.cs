@@ -22,15 +22,17 @@ internal sealed unsafe class TextureCache : IDisposable
     internal const int BACKDROP_PIXELS = 512 * 1024;
 
     private readonly Func<ISpriteLibrary> library;
+    private readonly Func<string, float> scaleOf;
     private readonly ILogger log;
     private readonly Dictionary<SpriteRef, Texture2D> sprites = new();
     private readonly Dictionary<Picture, PictureEntry> pictures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Picture> idleScratch = new();
     private long frame;
 
-    public TextureCache(Func<ISpriteLibrary> library, ILogger log)
+    public TextureCache(Func<ISpriteLibrary> library, ILogger log, Func<string, float>? scaleOf = null)
     {
         this.library = library;
+        this.scaleOf = scaleOf ?? (_ => 1f);
         this.log = log;
         Placeholder = MakePlaceholder();
         Dot = MakeDot();
@@ -101,13 +103,26 @@ internal sealed unsafe class TextureCache : IDisposable
         if (picture != null) return Upload(picture) ?? Placeholder;
         var path = lib.GetImagePath(sprite);
         if (path == null) return Placeholder;
-        var tex = RL.LoadTexture(path);
+        var tex = LoadScaled(path, scaleOf(sprite.Collection));
         if (tex.Id == 0)
         {
             log.LogWarning("Cannot load sprite {Sprite} from {Path}", sprite.ToString(), path);
             return Placeholder;
         }
         Prepare(ref tex);
+        return tex;
+    }
+
+    // A picture never drawn larger than a share of its pixels is kept at that share (resampled once, as it loads).
+    private static Texture2D LoadScaled(string path, float scale)
+    {
+        if (scale >= 1f) return RL.LoadTexture(path);
+        var img = RL.LoadImage(path);
+        if (img.Data == null) return default;
+        int w = Math.Max(1, (int)MathF.Round(img.Width * scale)), h = Math.Max(1, (int)MathF.Round(img.Height * scale));
+        RL.ImageResize(ref img, w, h);
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
         return tex;
     }
 

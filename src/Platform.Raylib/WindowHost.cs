@@ -88,7 +88,7 @@ public sealed class WindowHost : Host, IDisposable
 
         fonts = new FontSet(Logs.CreateLogger("Font"), fontsLoading.Result);
         Graphics.FontMetrics = fonts;
-        textures = new TextureCache(() => GetService<ISpriteLibrary>(), Logs.CreateLogger("Textures"));
+        textures = new TextureCache(() => GetService<ISpriteLibrary>(), Logs.CreateLogger("Textures"), Graphics.PictureScaleOf);
         renderer = new RaylibRenderer(this, fonts, textures);
         Graphics.Preloader = sprite => textures.Get(sprite);
         Graphics.Releaser = sprite => textures.Release(sprite);

@@ -45,6 +45,10 @@ public sealed class PlayScene
     public static PlayScene Build(Scene scene, SceneObject playCanvas, SceneObject menuCanvas, SceneObject? menu, GMS_GAMEPLAY? runFlow = null)
     {
         var sprites = scene.Host.GetService<ISpriteLibrary>();
+        // The nearest tile the play camera shows (at the bottom edge, ≈ 1,070 units away) is drawn at 0.52 of its
+        // picture's pixels in a window as large as the canvas, every other one smaller: the tiles' pictures are kept
+        // at half their size (a quarter of the memory), the size their mipmaps would have shown anyway.
+        scene.Host.Graphics.SetPictureScale("tiles", 0.5f);
 
         // The camera, with the two background pictures filling its view from far away so they follow it.
         var camera = new SceneObject(scene, "Main Camera");

@@ -55,6 +55,18 @@ public sealed class GraphicsWorld : IFrameSystem
     /// </summary>
     public void Preload(SpriteRef sprite) => Preloader?.Invoke(sprite);
 
+    private readonly Dictionary<string, float> pictureScales = new();
+
+    /// <summary>
+    /// The largest a collection's pictures are ever drawn, as a share of their pixels (tiles seen from the play
+    /// camera: under half). The window backend keeps their textures at that size, with their mipmaps below it, so
+    /// no memory holds detail that is never shown. Sizes the game lays out by (the sprite library's) do not change.
+    /// </summary>
+    public void SetPictureScale(string collection, float scale) => pictureScales[collection] = Math.Clamp(scale, 0.01f, 1f);
+
+    /// <summary>The share of its pixels a collection's picture is kept at (1 unless the game said less).</summary>
+    public float PictureScaleOf(string collection) => pictureScales.TryGetValue(collection, out float k) ? k : 1f;
+
     /// <summary>Set by the window backend: gives back a sprite's texture.</summary>
     public Action<SpriteRef>? Releaser { get; set; }
 
