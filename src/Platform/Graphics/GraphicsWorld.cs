@@ -192,17 +192,7 @@ internal sealed class SpriteIndex
     {
         Unfile(s);
         // Its queued move goes too: the queue never holds a sprite that left the world.
-        if (s.MoveSlot >= 0)
-        {
-            int i = s.MoveSlot, last = moved.Count - 1;
-            if (i != last)
-            {
-                moved[i] = moved[last];
-                moved[i].MoveSlot = i;
-            }
-            moved.RemoveAt(last);
-            s.MoveSlot = -1;
-        }
+        if (s.MoveSlot >= 0) TakeOut(moved, s, queue: true);
     }
 
     // Moves are only noted here; they are filed when a view next asks (headless, nothing asks, and nothing is
@@ -290,16 +280,18 @@ internal sealed class SpriteIndex
         if (stretches.Count == 0) { minKey = int.MaxValue; maxKey = int.MinValue; }
     }
 
-    private static void TakeOut(List<SpriteRenderer> list, SpriteRenderer s)
+    // Swaps the last one into the hole (order does not matter in a stretch or the queue); each list keeps its own slot.
+    private static void TakeOut(List<SpriteRenderer> list, SpriteRenderer s, bool queue = false)
     {
-        int i = s.IndexSlot, last = list.Count - 1;
+        int i = queue ? s.MoveSlot : s.IndexSlot, last = list.Count - 1;
         if (i != last)
         {
-            list[i] = list[last];
-            list[i].IndexSlot = i;
+            var moving = list[last];
+            list[i] = moving;
+            if (queue) moving.MoveSlot = i; else moving.IndexSlot = i;
         }
         list.RemoveAt(last);
-        s.IndexSlot = -1;
+        if (queue) s.MoveSlot = -1; else s.IndexSlot = -1;
     }
 
     // The stretch of the sprite's origin, or LARGE when the sprite reaches further than half a stretch from it

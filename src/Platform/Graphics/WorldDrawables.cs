@@ -29,10 +29,16 @@ public sealed class SpriteRenderer : WorldComponent, IColorTarget
         {
             if (sprite == value) return;
             sprite = value;
-            FiledSize = Vector2.Zero;
             // Drawn at its picture's size, another picture may reach further.
-            if (IndexKey != NOT_FILED) World.SpriteMoved(this);
+            Resized();
         }
+    }
+
+    // The world's index looks at the sprite's reach again.
+    private void Resized()
+    {
+        FiledSize = Vector2.Zero;
+        if (IndexKey != NOT_FILED) World.SpriteMoved(this);
     }
 
     /// <summary>Tint multiplied into the sprite's pixels.</summary>
@@ -46,8 +52,7 @@ public sealed class SpriteRenderer : WorldComponent, IColorTarget
         {
             if (size == value) return;
             size = value;
-            FiledSize = Vector2.Zero;
-            if (IndexKey != NOT_FILED) World.SpriteMoved(this);
+            Resized();
         }
     }
 
