@@ -30,7 +30,7 @@ internal static class LayBenchmark
         Host host = window
             ? new WindowHost(new WindowOptions { Width = 540, Height = 960 }, logs)
             : new HeadlessHost(logs) { ThrowOnComponentError = true };
-        var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null, new[] { "--Game:Seed=1" }, logs.CreateLogger("Settings"));
+        var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null, new[] { "--Game:Seed=1", "--Ads:Coding=true" }, logs.CreateLogger("Settings"));
         GameApp.Install(host, PlatformPaths.Resolve(data), settings, new MemoryPreferenceStore(), logs);
         GameScenes.Register(host);
         host.LoadScene(GameScenes.Opening);
