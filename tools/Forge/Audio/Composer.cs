@@ -357,7 +357,10 @@ internal sealed class Composer
         {
             // intro: a held root in the second half only
             for (int b = sec.Bars / 2; b < sec.Bars; b++)
-                bassNote(sec.StartBar + b, 0, 15, bassRoot(chordAt(b)), 0.8f);
+            {
+                bassNote(sec.StartBar + b, 0, 3.5, bassRoot(chordAt(b)), 0.8f);
+                bassNote(sec.StartBar + b, 8, 3.5, bassRoot(chordAt(b)), 0.75f);
+            }
             return;
         }
         for (int b = 0; b < sec.Bars; b++)
@@ -366,7 +369,10 @@ internal sealed class Composer
             int root = bassRoot(chordAt(b));
             if (sec.Energy == 1)
             {
-                bassNote(bar, 0, 15, root, 0.75f);
+                // the quiet sections pulse on beats 1 and 3 and let go before 2 and 4, where the rim
+                // (the beat a player lands on there) must stand out of the low end
+                bassNote(bar, 0, 3.5, root, 0.75f);
+                bassNote(bar, 8, 3.5, root, 0.7f);
                 continue;
             }
             switch (style.Bass)

@@ -177,7 +177,7 @@ internal static class Styles
         MinBpm = 84, MaxBpm = 96,
         Scale = dorian, Progressions = dorian_progressions,
         Swing = 0.28,
-        Kit = new DrumKit { KickStartHz = 120, KickEndHz = 50, KickDecay = 0.3, KickClick = 0.12f, SnareToneHz = 175, SnareNoiseHz = 2200, SnareDecay = 0.12, SnareGain = 0.48f, HatHz = 6500, HatGain = 0.11f, Reverb = 0.18f },
+        Kit = new DrumKit { KickStartHz = 120, KickEndHz = 50, KickDecay = 0.2, KickClick = 0.12f, SnareToneHz = 175, SnareNoiseHz = 2200, SnareDecay = 0.12, SnareGain = 0.75f, HatHz = 6500, HatGain = 0.11f, Reverb = 0.18f },
         FullKick = new[] { "x......x..x.....", "x.........x..x.." },
         FullSnare = new[] { "....x.......x..." },
         FullHat = new[] { "o.g.o.g.o.g.o.go" },

@@ -42,23 +42,30 @@ internal static class NoteMapBuilder
 {
     private const int rate = Mix.Rate;
 
-    public static List<Tile> Build(Score score, float speed, double difficulty, Rng rng)
+    /// <param name="rises">the rise in dB of each of the score's cues in the rendered song (<see cref="Audibility.Rises"/>)</param>
+    public static List<Tile> Build(Score score, double[] rises, float speed, double difficulty, Rng rng)
     {
-        var cues = mergeCues(score);
+        var cues = mergeCues(score, rises);
         var chosen = choose(score, cues, speed, difficulty);
         return place(score, cues, chosen, speed, difficulty, rng);
     }
 
-    private static List<Cue> mergeCues(Score score)
+    private static List<Cue> mergeCues(Score score, double[] rises)
     {
+        if (rises.Length != score.Cues.Count) throw new ArgumentException("one rise per cue", nameof(rises));
         // sounds that start together (kick under a crash, lead over a backbeat) are one stronger onset
         return score.Cues
-            .GroupBy(c => c.Frame)
+            .Select((c, i) => (c, rise: rises[i]))
+            .GroupBy(x => x.c.Frame)
             .Select(g =>
             {
-                var best = g.MaxBy(c => c.Weight);
-                double extra = g.Sum(c => c.Weight) - best.Weight;
-                return best with { Weight = best.Weight + 0.35 * extra };
+                var best = g.MaxBy(x => x.c.Weight).c;
+                double extra = g.Sum(x => x.c.Weight) - best.Weight;
+                // an onset the mix buries is only a last resort, to bridge a gap that would be too long,
+                // and then the one that stands out most
+                double rise = g.First().rise;
+                bool clear = rise >= Audibility.CLEAR_RISE_DB || best.Source == CueSource.Final;
+                return best with { Weight = clear ? best.Weight + 0.35 * extra : 0.1 * Math.Max(0, rise) };
             })
             .OrderBy(c => c.Frame)
             .ToList();
