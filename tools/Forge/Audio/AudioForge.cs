@@ -27,9 +27,8 @@ internal static class AudioForge
         {
             var song = songs[i];
             var score = ComposeSong(ctx.Seed, song);
-            var mix = RenderMix(ctx.Seed, song, score);
-            maps[i] = NoteMapBuilder.ToJson(MapSong(ctx.Seed, song, score, mix));
-            oggs[i] = EncodeSong(ctx.Seed, song, mix);
+            oggs[i] = RenderSong(ctx.Seed, song, score);
+            maps[i] = NoteMapBuilder.ToJson(MapSong(ctx.Seed, song, score, oggs[i]));
         });
 
         long total = 0;
@@ -86,9 +85,9 @@ internal static class AudioForge
         return new Composer(song.Style, song.Bpm, key, rng).Compose(song.TargetSeconds);
     }
 
-    /// <summary>The tiles go on the onsets that stand out of the rendered song, so the map needs the mix.</summary>
-    public static List<Tile> MapSong(int seed, SongPlan song, Score score, StereoBuffer mix) =>
-        NoteMapBuilder.Build(score, Audibility.Rises(score, mix), song.Speed, SongList.Difficulty(song), new Rng(seedFor(seed, song.Id, 2)));
+    /// <summary>The tiles go on the onsets that stand out of the song as it ships, so the map needs the encoded song.</summary>
+    public static List<Tile> MapSong(int seed, SongPlan song, Score score, byte[] ogg) =>
+        NoteMapBuilder.Build(score, Audibility.Rises(score, AudioFiles.DecodeMono(ogg)), song.Speed, SongList.Difficulty(song), new Rng(seedFor(seed, song.Id, 2)));
 
     public static StereoBuffer RenderMix(int seed, SongPlan song, Score score) =>
         SongRenderer.Render(score, new Rng(seedFor(seed, song.Id, 3)));

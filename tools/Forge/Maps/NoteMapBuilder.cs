@@ -63,9 +63,11 @@ internal static class NoteMapBuilder
                 double extra = g.Sum(x => x.c.Weight) - best.Weight;
                 // an onset the mix buries is only a last resort, to bridge a gap that would be too long,
                 // and then the one that stands out most
+                // (one heard late only when nothing else can)
                 double rise = g.First().rise;
-                bool clear = rise >= Audibility.CLEAR_RISE_DB || best.Source == CueSource.Final;
-                return best with { Weight = clear ? best.Weight + 0.35 * extra : 0.1 * Math.Max(0, rise) };
+                bool clear = rise >= Audibility.CLEAR_RISE_DB || best.Source == CueSource.Final || best.Frame == 0;
+                double weak = double.IsNaN(rise) ? -4 : 0.1 * Math.Max(0, rise);
+                return best with { Weight = clear ? best.Weight + 0.35 * extra : weak };
             })
             .OrderBy(c => c.Frame)
             .ToList();
@@ -77,6 +79,7 @@ internal static class NoteMapBuilder
         SectionKind.Verse => 0.15,
         SectionKind.Build => -0.1,
         SectionKind.Chorus => -0.35,
+        SectionKind.Drop => -0.4,
         SectionKind.Break => 0.45,
         SectionKind.Outro => 0.55,
         _ => 0,
@@ -84,7 +87,9 @@ internal static class NoteMapBuilder
 
     private static double focus(SectionKind kind, CueSource source) => (kind, source) switch
     {
-        (SectionKind.Chorus, CueSource.Lead) => 1.3,
+        (SectionKind.Chorus, CueSource.Lead) => 1.4,
+        (SectionKind.Verse, CueSource.Lead) => 1.2,
+        (SectionKind.Drop, CueSource.Lead or CueSource.Stab) => 1.2,
         (SectionKind.Break, CueSource.Lead) => 1.4,
         (SectionKind.Verse, CueSource.Kick or CueSource.Backbeat) => 1.1,
         (SectionKind.Intro, CueSource.Kick) => 1.2,
@@ -92,12 +97,23 @@ internal static class NoteMapBuilder
         _ => 1,
     };
 
+    /// <summary>
+    /// A clear onset between the beats (a pushed kick, a syncopated lead note) is what makes a track feel
+    /// like the song rather than a metronome; taking one costs the beats on either side, so it is worth more.
+    /// </summary>
+    private static double offBeat(Score score, Cue cue)
+    {
+        if (cue.Weight < 1) return 1; // a bridge stays a bridge
+        double beats = cue.Frame / (score.BeatSeconds * rate);
+        return Math.Abs(beats - Math.Round(beats)) > 0.125 ? 1.35 : 1;
+    }
+
     private static List<int> choose(Score score, List<Cue> cues, float speed, double d)
     {
         // gaps in frames; the y limits are kept a unit inside so rounding can never cross them
         int minGap = (int)Math.Ceiling(Math.Max((PlayRules.MIN_GAP_Y + 1) / speed, 0.33 - 0.15 * d) * rate);
         int maxGap = (int)Math.Floor((PlayRules.MAX_GAP_Y - 1) / speed * rate);
-        double baseCost = 2.45 - 1.25 * d;
+        double baseCost = 2.25 - 1.1 * d;
         int n = cues.Count;
         if (cues[0].Frame != 0) throw new InvalidOperationException("a song must open with an onset at frame 0");
         var best = new double[n];
@@ -108,7 +124,7 @@ internal static class NoteMapBuilder
         for (int j = 1; j < n; j++)
         {
             var sec = score.Sections[cues[j].Section];
-            double gain = cues[j].Weight * focus(sec.Kind, cues[j].Source) - (baseCost + sectionCost(sec.Kind));
+            double gain = cues[j].Weight * focus(sec.Kind, cues[j].Source) * offBeat(score, cues[j]) - (baseCost + sectionCost(sec.Kind));
             for (int i = j - 1; i >= 0; i--)
             {
                 int gap = cues[j].Frame - cues[i].Frame;
@@ -298,7 +314,7 @@ internal static class NoteMapBuilder
             (Shape.Wave, 2),
             (Shape.Stairs, 1),
             (Shape.Walk, 1 + d),
-            (Shape.EdgeHop, kind == SectionKind.Chorus ? 1.5 * d : 0.3 * d),
+            (Shape.EdgeHop, kind is SectionKind.Chorus or SectionKind.Drop ? 1.5 * d : 0.3 * d),
         };
         double total = weights.Sum(w => Math.Max(0, w.Item2));
         double r = rng.NextDouble() * total;
