@@ -151,7 +151,7 @@ internal sealed class Composer
         for (int guard = 0; guard < 64 && stretchable.Count > 0; guard++)
         {
             int total = form.Sum(x => x.Bars);
-            if (Math.Abs(total - wanted) < 3) break;
+            if (Math.Abs(total - wanted) <= 3) break;
             bool grow = total < wanted;
             var candidates = grow
                 ? stretchable.Where(i => form[i].Bars < most(form[i].Kind)).OrderBy(i => growRank(form[i].Kind)).ThenBy(i => form[i].Bars).ThenByDescending(i => i)

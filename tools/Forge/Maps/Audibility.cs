@@ -17,9 +17,10 @@ internal static class Audibility
 
     /// <summary>
     /// The rise an onset needs to carry a tile. A player feels 3.5 dB as a clear start; the map asks for
-    /// more, so that no tile sits on a start that is only just clear.
+    /// a little more, so that no tile sits on a start that is only just clear (the rise is measured on the
+    /// decoded song, as a player hears it, so little margin is needed).
     /// </summary>
-    public const double CLEAR_RISE_DB = 5.0;
+    public const double CLEAR_RISE_DB = 4.0;
 
     /// <summary>How far around the onset frame the rise may peak (the drum voices swell for a few ms).</summary>
     private const double search_seconds = 0.004;

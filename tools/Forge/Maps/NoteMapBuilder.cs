@@ -66,7 +66,8 @@ internal static class NoteMapBuilder
                 // (one heard late only when nothing else can)
                 double rise = g.First().rise;
                 bool clear = rise >= Audibility.CLEAR_RISE_DB || best.Source == CueSource.Final || best.Frame == 0;
-                double weak = double.IsNaN(rise) ? -4 : 0.1 * Math.Max(0, rise);
+                // (a weight below zero: whatever the section's cost, such a tile never pays for itself)
+                double weak = double.IsNaN(rise) ? -4 : -2 + 0.1 * Math.Clamp(rise, 0, Audibility.CLEAR_RISE_DB);
                 return best with { Weight = clear ? best.Weight + 0.35 * extra : weak };
             })
             .OrderBy(c => c.Frame)
@@ -103,9 +104,18 @@ internal static class NoteMapBuilder
     /// </summary>
     private static double offBeat(Score score, Cue cue)
     {
-        if (cue.Weight < 1) return 1; // a bridge stays a bridge
+        if (cue.Weight < 0) return 1; // a bridge stays a bridge
         double beats = cue.Frame / (score.BeatSeconds * rate);
         return Math.Abs(beats - Math.Round(beats)) > 0.125 ? 1.35 : 1;
+    }
+
+    /// <summary>A section builds as it goes: its later onsets weigh a little more than its first ones.</summary>
+    private static double lift(Score score, Section sec, Cue cue)
+    {
+        if (cue.Weight < 0) return 1;
+        double barFrames = 4 * score.BeatSeconds * rate;
+        double into = (cue.Frame / barFrames - sec.StartBar) / Math.Max(1, sec.Bars);
+        return 1 + 0.03 * Math.Clamp(into, 0, 1);
     }
 
     private static List<int> choose(Score score, List<Cue> cues, float speed, double d)
@@ -113,7 +123,7 @@ internal static class NoteMapBuilder
         // gaps in frames; the y limits are kept a unit inside so rounding can never cross them
         int minGap = (int)Math.Ceiling(Math.Max((PlayRules.MIN_GAP_Y + 1) / speed, 0.33 - 0.15 * d) * rate);
         int maxGap = (int)Math.Floor((PlayRules.MAX_GAP_Y - 1) / speed * rate);
-        double baseCost = 2.25 - 1.1 * d;
+        double baseCost = 1.8 - 1.1 * d;
         int n = cues.Count;
         if (cues[0].Frame != 0) throw new InvalidOperationException("a song must open with an onset at frame 0");
         var best = new double[n];
@@ -124,7 +134,8 @@ internal static class NoteMapBuilder
         for (int j = 1; j < n; j++)
         {
             var sec = score.Sections[cues[j].Section];
-            double gain = cues[j].Weight * focus(sec.Kind, cues[j].Source) * offBeat(score, cues[j]) - (baseCost + sectionCost(sec.Kind));
+            double gain = cues[j].Weight * focus(sec.Kind, cues[j].Source) * offBeat(score, cues[j]) * lift(score, sec, cues[j])
+                - (baseCost + sectionCost(sec.Kind));
             for (int i = j - 1; i >= 0; i--)
             {
                 int gap = cues[j].Frame - cues[i].Frame;
