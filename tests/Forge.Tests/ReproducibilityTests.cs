@@ -16,11 +16,12 @@ public class ReproducibilityTests
     {
         Assert.Equal(File.ReadAllText(Path.Combine(Content.Resources, "catalogue.json")), AudioForge.CatalogueJson());
         Assert.Equal(File.ReadAllText(Path.Combine(Content.Resources, "featured_artists.json")), AudioForge.FeaturedJson());
-        // maps come from the composition alone, so every one can be checked without rendering audio
+        // a map follows the onsets that stand out of the song as it ships: measured on the committed audio
+        // (whose own freshness the test below checks on two songs)
         Parallel.ForEach(SongList.ALL, song =>
         {
             var score = AudioForge.ComposeSong(seed, song);
-            string fresh = NoteMapBuilder.ToJson(AudioForge.MapSong(seed, song, score));
+            string fresh = NoteMapBuilder.ToJson(AudioForge.MapSong(seed, song, score, Content.SongOgg(song.Id)));
             Assert.True(fresh == File.ReadAllText(Content.MapPath(song.Id)), $"Level_{song.Id}.json differs from a fresh run");
         });
     }

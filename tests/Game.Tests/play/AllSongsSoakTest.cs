@@ -151,6 +151,9 @@ public class AllSongsSoakTest(ITestOutputHelper output, ContentHostFixture conte
         for (int i = rng.Next(4); i > 0; i--)
         {
             var p = new System.Numerics.Vector2(rng.Next(0, 720), rng.Next(0, 1280));
+            // what the press will meet: a button shown since the UI last looked (the results bring theirs in
+            // over a few frames) is under the finger too
+            host.Ui.Refresh();
             if (host.Ui.HitTest(p) is { } hit && UnderButton(hit.Transform)) continue;
             auto.Pointer.Press(p.X, p.Y);
             host.Step();

@@ -76,18 +76,35 @@ internal static class PngEncoder
             (prev, cur) = (cur, prev);
         }
 
+        return assemble(width, height, (byte)(opaque ? 2 : 6), null, raw);
+    }
+
+    /// <summary>
+    /// Encodes a palette image: one byte per pixel, an index into <paramref name="palette"/> (at most 256
+    /// RGB colours). Rows are not filtered, as suits indexed pixels.
+    /// </summary>
+    public static byte[] EncodeIndexed(byte[] indices, int width, int height, IReadOnlyList<(byte R, byte G, byte B)> palette)
+    {
+        if (palette.Count is 0 or > 256) throw new ArgumentException("1 to 256 colours", nameof(palette));
+        byte[] raw = new byte[(width + 1) * height];
+        for (int y = 0; y < height; y++) Buffer.BlockCopy(indices, y * width, raw, y * (width + 1) + 1, width);
+        var plte = new byte[palette.Count * 3];
+        for (int i = 0; i < palette.Count; i++) (plte[i * 3], plte[i * 3 + 1], plte[i * 3 + 2]) = palette[i];
+        return assemble(width, height, 3, plte, raw);
+    }
+
+    /// <summary>The file around filtered rows: header (8 bits a sample, the colour type given), palette if any, data, end.</summary>
+    private static byte[] assemble(int width, int height, byte colourType, byte[]? plte, byte[] raw)
+    {
         using var ms = new MemoryStream();
         ms.Write(signature);
         Span<byte> ihdr = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
         BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], height);
         ihdr[8] = 8;
-        ihdr[9] = (byte)(opaque ? 2 : 6);
-        ihdr[10] = 0;
-        ihdr[11] = 0;
-        ihdr[12] = 0;
+        ihdr[9] = colourType;
         writeChunk(ms, "IHDR", ihdr);
-
+        if (plte != null) writeChunk(ms, "PLTE", plte);
         using (var zs = new MemoryStream())
         {
             using (var z = new ZLibStream(zs, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);

@@ -102,4 +102,22 @@ internal static class AudioFiles
         }
         return ms.ToArray();
     }
+
+    /// <summary>Decodes an OGG of ours to one mono channel (the mean of the two), as a player's ear sums them.</summary>
+    public static float[] DecodeMono(byte[] ogg)
+    {
+        using var reader = new NVorbis.VorbisReader(new MemoryStream(ogg), true) { ClipSamples = false };
+        int ch = reader.Channels;
+        var mono = new List<float>((int)Math.Max(0, reader.TotalSamples));
+        var buf = new float[4096 * ch];
+        int n;
+        while ((n = reader.ReadSamples(buf, 0, buf.Length)) > 0)
+            for (int i = 0; i + ch <= n; i += ch)
+            {
+                float sum = 0;
+                for (int c = 0; c < ch; c++) sum += buf[i + c];
+                mono.Add(sum / ch);
+            }
+        return mono.ToArray();
+    }
 }

@@ -27,8 +27,8 @@ internal static class AudioForge
         {
             var song = songs[i];
             var score = ComposeSong(ctx.Seed, song);
-            maps[i] = NoteMapBuilder.ToJson(MapSong(ctx.Seed, song, score));
             oggs[i] = RenderSong(ctx.Seed, song, score);
+            maps[i] = NoteMapBuilder.ToJson(MapSong(ctx.Seed, song, score, oggs[i]));
         });
 
         long total = 0;
@@ -85,14 +85,17 @@ internal static class AudioForge
         return new Composer(song.Style, song.Bpm, key, rng).Compose(song.TargetSeconds);
     }
 
-    public static List<Tile> MapSong(int seed, SongPlan song, Score score) =>
-        NoteMapBuilder.Build(score, song.Speed, SongList.Difficulty(song), new Rng(seedFor(seed, song.Id, 2)));
+    /// <summary>The tiles go on the onsets that stand out of the song as it ships, so the map needs the encoded song.</summary>
+    public static List<Tile> MapSong(int seed, SongPlan song, Score score, byte[] ogg) =>
+        NoteMapBuilder.Build(score, Audibility.Rises(score, AudioFiles.DecodeMono(ogg)), song.Speed, SongList.Difficulty(song), new Rng(seedFor(seed, song.Id, 2)));
 
-    public static byte[] RenderSong(int seed, SongPlan song, Score score)
-    {
-        var audio = SongRenderer.Render(score, new Rng(seedFor(seed, song.Id, 3)));
-        return AudioFiles.EncodeOgg(audio.L, audio.R, AudioFiles.SONG_QUALITY, (int)(seedFor(seed, song.Id, 4) & 0x7FFFFFFF));
-    }
+    public static StereoBuffer RenderMix(int seed, SongPlan song, Score score) =>
+        SongRenderer.Render(score, new Rng(seedFor(seed, song.Id, 3)));
+
+    public static byte[] EncodeSong(int seed, SongPlan song, StereoBuffer mix) =>
+        AudioFiles.EncodeOgg(mix.L, mix.R, AudioFiles.SONG_QUALITY, (int)(seedFor(seed, song.Id, 4) & 0x7FFFFFFF));
+
+    public static byte[] RenderSong(int seed, SongPlan song, Score score) => EncodeSong(seed, song, RenderMix(seed, song, score));
 
     public static byte[] Bundle(int id, byte[] ogg) => AudioFiles.MakeBundle($"song_{id}.ogg", ogg);
 

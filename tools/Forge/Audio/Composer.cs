@@ -14,7 +14,9 @@ internal sealed class Composer
     private readonly Style style;
     private readonly Rng rng;
     private readonly double bpm;
-    private readonly int keyPc;
+    private readonly int homeKey;
+    /// <summary>The key of the section being written: the home key, or a step up for a last chorus that lifts.</summary>
+    private int keyPc;
     private readonly double stepSeconds;
     private readonly int chordBars;
     private Score score = null!;
@@ -23,7 +25,7 @@ internal sealed class Composer
     {
         this.style = style;
         this.bpm = bpm;
-        this.keyPc = keyPc;
+        this.keyPc = homeKey = keyPc;
         this.rng = rng;
         stepSeconds = 60.0 / bpm / 4;
         // fast songs change chords every two bars so the harmony does not rush
@@ -53,16 +55,22 @@ internal sealed class Composer
             [SectionKind.Verse] = new Motif(rng, style.LeadDensity * 0.75, 0),
             [SectionKind.Chorus] = new Motif(rng, Math.Min(1, style.LeadDensity + 0.1), 3),
             [SectionKind.Break] = new Motif(rng, 0.12, 2),
+            // the drop's riff: short, busy, low in the lead's range, the same two bars hammered home
+            [SectionKind.Drop] = new Motif(rng, Math.Min(1, style.LeadDensity + 0.35), -2),
             [SectionKind.Outro] = new Motif(rng, style.LeadDensity * 0.6, 1),
         };
         int[] bassShape = makeBassShape();
 
+        int lastChorus = sections.FindLastIndex(x => x.Kind == SectionKind.Chorus);
+        int chorusCount = sections.Count(x => x.Kind == SectionKind.Chorus);
         for (int si = 0; si < sections.Count; si++)
         {
             var sec = sections[si];
+            // the songs that tell a story lift their last chorus a whole step, and stay there to the end
+            if (style.LastChorusLift && chorusCount >= 2 && si == lastChorus) keyPc = homeKey + 2;
             int[] prog = sec.Kind switch
             {
-                SectionKind.Chorus or SectionKind.Build => chorusProg,
+                SectionKind.Chorus or SectionKind.Build or SectionKind.Drop => chorusProg,
                 SectionKind.Break => breakProg,
                 _ => verseProg,
             };
@@ -112,6 +120,10 @@ internal sealed class Composer
             && !drumFrames.Contains(c.Frame)
             && (ringing.Any(r => r.Frame < c.Frame && c.Frame < r.Until)
                 || c.Source != CueSource.Lead && held.Any(h => h.Frame < c.Frame && c.Frame < h.Until)));
+        // a kick a sixteenth after a snare is a pickup the ear hears with that snare, not a beat of its own
+        var snares = score.Drums.Where(d => d.Drum is Drum.Snare or Drum.Clap).Select(d => d.Frame).ToArray();
+        int pickup = (int)(0.11 * rate);
+        score.Cues.RemoveAll(c => c.Source == CueSource.Kick && snares.Any(f => f < c.Frame && c.Frame - f < pickup));
     }
 
     private static int[] rotate(int[] p, int by) => p.Skip(by).Concat(p.Take(by)).ToArray();
@@ -120,31 +132,42 @@ internal sealed class Composer
 
     private List<Section> chooseForm(double targetSeconds)
     {
-        // (kind, bars) lists; the ending is one more bar with the last hit
-        var forms = new List<(SectionKind, int)[]>
-        {
-            new[] { (SectionKind.Intro, 8), (SectionKind.Verse, 16), (SectionKind.Build, 4), (SectionKind.Chorus, 16), (SectionKind.Break, 8), (SectionKind.Build, 4), (SectionKind.Chorus, 16), (SectionKind.Outro, 8) },
-            new[] { (SectionKind.Intro, 8), (SectionKind.Verse, 8), (SectionKind.Build, 4), (SectionKind.Chorus, 16), (SectionKind.Break, 8), (SectionKind.Build, 4), (SectionKind.Chorus, 16), (SectionKind.Outro, 4) },
-            new[] { (SectionKind.Intro, 8), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 8), (SectionKind.Build, 4), (SectionKind.Chorus, 16), (SectionKind.Outro, 4) },
-            new[] { (SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Outro, 4) },
-            new[] { (SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 8), (SectionKind.Chorus, 8), (SectionKind.Outro, 4) },
-            new[] { (SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Build, 4), (SectionKind.Chorus, 8), (SectionKind.Break, 4), (SectionKind.Chorus, 8), (SectionKind.Outro, 4) },
-        };
+        // each style has its own forms (Styles.cs); one is picked and then fitted to the wanted length by
+        // growing or shrinking its repeatable sections four bars at a time, so the form keeps its shape
         double barSec = 240.0 / bpm;
-        var fitting = forms
-            .Select(f => (form: f, secs: (f.Sum(x => x.Item2) + 1) * barSec + tail_seconds))
-            .Where(f => f.secs is >= 62 and <= 148)
-            .OrderBy(f => Math.Abs(f.secs - targetSeconds))
+        int wanted = (int)Math.Round((targetSeconds - tail_seconds) / barSec) - 1;
+        // of the style's forms, one of the two nearest the wanted length
+        var near = style.Forms.OrderBy(f => Math.Abs(f.Sum(x => x.Item2) - wanted)).Take(2).ToArray();
+        var form = near[near.Length > 1 && Math.Abs(near[1].Sum(x => x.Item2) - wanted) <= 16 ? rng.Next(0, 2) : 0]
+            .Select(x => (Kind: x.Item1, Bars: x.Item2)).ToList();
+        var stretchable = Enumerable.Range(0, form.Count)
+            .Where(i => form[i].Kind is SectionKind.Verse or SectionKind.Chorus or SectionKind.Drop or SectionKind.Break)
             .ToList();
-        var chosen = fitting[Math.Min(fitting.Count - 1, rng.Next(0, Math.Min(2, fitting.Count)))].form;
+        // a longer song gets longer choruses and drops first, then verses, and a longer break only when
+        // those are full; a shorter one loses break and verse bars first. A break grows to 16 bars at
+        // most, the others to 24.
+        int growRank(SectionKind k) => k is SectionKind.Chorus or SectionKind.Drop ? 0 : k == SectionKind.Verse ? 1 : 2;
+        int most(SectionKind k) => k == SectionKind.Break ? 16 : 24;
+        for (int guard = 0; guard < 64 && stretchable.Count > 0; guard++)
+        {
+            int total = form.Sum(x => x.Bars);
+            if (Math.Abs(total - wanted) <= 3) break;
+            bool grow = total < wanted;
+            var candidates = grow
+                ? stretchable.Where(i => form[i].Bars < most(form[i].Kind)).OrderBy(i => growRank(form[i].Kind)).ThenBy(i => form[i].Bars).ThenByDescending(i => i)
+                : stretchable.Where(i => form[i].Bars > 4).OrderByDescending(i => growRank(form[i].Kind)).ThenByDescending(i => form[i].Bars).ThenBy(i => i);
+            if (!candidates.Any()) break;
+            int pick = candidates.First();
+            form[pick] = (form[pick].Kind, form[pick].Bars + (grow ? 4 : -4));
+        }
 
         var list = new List<Section>();
         int bar = 0;
-        foreach (var (kind, bars) in chosen)
+        foreach (var (kind, bars) in form)
         {
             int energy = kind switch
             {
-                SectionKind.Chorus => 3,
+                SectionKind.Chorus or SectionKind.Drop => 3,
                 SectionKind.Verse or SectionKind.Build => 2,
                 _ => 1,
             };
@@ -228,14 +251,14 @@ internal sealed class Composer
         {
             int bar = sec.StartBar + b;
             bool phraseEnd = b % 8 == 7 || b == sec.Bars - 1;
-            bool fill = phraseEnd && sec.Kind is SectionKind.Verse or SectionKind.Chorus && b > 0;
+            bool fill = phraseEnd && sec.Kind is SectionKind.Verse or SectionKind.Chorus or SectionKind.Drop && b > 0;
             int last = fill ? 8 : 16;
             string kick, snare, hat;
             string? open = null;
             bool kickOn = true, snareOn = true;
             switch (sec.Kind)
             {
-                case SectionKind.Chorus:
+                case SectionKind.Chorus or SectionKind.Drop:
                     kick = kit.FullKick[(b / 2) % kit.FullKick.Length];
                     snare = kit.FullSnare[b % kit.FullSnare.Length];
                     hat = kit.FullHat[b % kit.FullHat.Length];
@@ -291,7 +314,7 @@ internal sealed class Composer
             if (sec.Kind == SectionKind.Build) writeRoll(sec, b, bar, si);
         }
         // a crash marks the first beat of every section that lifts
-        if (sec.Kind is SectionKind.Chorus || sec.StartBar == 0 || sec.Kind == SectionKind.Verse)
+        if (sec.Kind is SectionKind.Chorus or SectionKind.Drop || sec.StartBar == 0 || sec.Kind == SectionKind.Verse)
             drum(FrameOf(sec.StartBar, 0), Drum.Crash, sec.StartBar == 0 ? 0.5f : 1f, si, 1, false);
         if (sec.StartBar == 0)
         {
@@ -332,7 +355,7 @@ internal sealed class Composer
         int every = remaining > 2 ? 4 : remaining == 2 ? 2 : (bpm >= 140 ? 2 : 1);
         for (int s = 0; s < 16; s += every)
         {
-            float v = 0.62f + 0.35f * (b * 16 + s) / (sec.Bars * 16f);
+            float v = 0.8f + 0.2f * (b * 16 + s) / (sec.Bars * 16f);
             drum(FrameOf(bar, s), Drum.Snare, v, si);
         }
     }
@@ -348,7 +371,7 @@ internal sealed class Composer
     private void bassNote(int bar, double step, double lenSteps, int midi, float v)
     {
         int f = FrameOf(bar, step);
-        score.Tones.Add(new ToneHit(f, lenSteps * stepSeconds, midi, v, style.BassPatch));
+        score.Tones.Add(new ToneHit(f, lenSteps * stepSeconds, midi, v * style.BassLevel, style.BassPatch));
     }
 
     private void writeBass(Section sec, int si, Func<int, int> chordAt, int[] shape)
@@ -357,16 +380,24 @@ internal sealed class Composer
         {
             // intro: a held root in the second half only
             for (int b = sec.Bars / 2; b < sec.Bars; b++)
-                bassNote(sec.StartBar + b, 0, 15, bassRoot(chordAt(b)), 0.8f);
+            {
+                bassNote(sec.StartBar + b, 0, 3.5, bassRoot(chordAt(b)), 0.8f);
+                bassNote(sec.StartBar + b, 8, 3.5, bassRoot(chordAt(b)), 0.75f);
+            }
             return;
         }
         for (int b = 0; b < sec.Bars; b++)
         {
             int bar = sec.StartBar + b;
             int root = bassRoot(chordAt(b));
-            if (sec.Energy == 1)
+            // a build thins the low end and then drops it, so its snare roll rises clear into the drop
+            if (sec.Kind == SectionKind.Build && b >= sec.Bars / 2) continue;
+            if (sec.Energy == 1 || sec.Kind == SectionKind.Build)
             {
-                bassNote(bar, 0, 15, root, 0.75f);
+                // the quiet sections pulse on beats 1 and 3 and let go before 2 and 4, where the rim
+                // (the beat a player lands on there) must stand out of the low end
+                bassNote(bar, 0, 3.5, root, 0.75f);
+                bassNote(bar, 8, 3.5, root, 0.7f);
                 continue;
             }
             switch (style.Bass)
@@ -425,7 +456,8 @@ internal sealed class Composer
             if (chordStart && style.Chords != ChordPart.Keys)
             {
                 double len = chordBars * 16 - 0.5;
-                float v = sec.Energy == 3 ? 1f : 0.85f;
+                // the drop leaves the pad a shadow so the riff and the low end carry it
+                float v = sec.Kind == SectionKind.Drop ? 0.45f : sec.Energy == 3 ? 1f : 0.85f;
                 foreach (var n in notes)
                     score.Tones.Add(new ToneHit(FrameOf(bar, 0), len * stepSeconds, n, v, style.PadPatch));
             }
@@ -447,11 +479,13 @@ internal sealed class Composer
             else if (style.Chords == ChordPart.Stabs && style.StabPatch != null && sec.Energy >= 2)
             {
                 var stabNotes = voicing(degree, 62, false);
+                // under a build's snare roll the stabs step back
+                float sv = sec.Kind == SectionKind.Build ? 0.6f : 0.9f;
                 for (int s = 0; s < 16; s++)
                 {
                     if (style.StabRhythm[s] != 'x') continue;
                     foreach (var n in stabNotes)
-                        score.Tones.Add(new ToneHit(FrameOf(bar, s), 1.2 * stepSeconds, n, 0.9f, style.StabPatch));
+                        score.Tones.Add(new ToneHit(FrameOf(bar, s), 1.2 * stepSeconds, n, sv, style.StabPatch));
                     cue(FrameOf(bar, s), CueSource.Stab, 1.4, si);
                 }
             }
@@ -465,6 +499,7 @@ internal sealed class Composer
         bool on = sec.Kind switch
         {
             SectionKind.Chorus => true,
+            SectionKind.Drop => style.ArpInDrop,
             SectionKind.Build => true,
             SectionKind.Verse => style.ArpInVerse,
             SectionKind.Intro => style.ArpInVerse,
@@ -583,7 +618,8 @@ internal sealed class Composer
                 while (midi > 88) midi -= 12;
                 float v = strong ? 1f : 0.85f;
                 int frame = FrameOf(bar, step % 16);
-                score.Tones.Add(new ToneHit(frame, len * stepSeconds, midi, v, style.LeadPatch));
+                var patch = sec.Kind == SectionKind.Drop ? style.DropPatch ?? style.LeadPatch : style.LeadPatch;
+                score.Tones.Add(new ToneHit(frame, len * stepSeconds, midi, v, patch));
                 double beats = len / 4;
                 cue(frame, CueSource.Lead, 1.9 + 0.6 * Math.Min(2, beats) + (strong ? 0.3 : 0), si);
             }

@@ -217,7 +217,7 @@ internal sealed record DrumKit
     public float CrashGain { get; init; } = 0.22f;
     public double TomHz { get; init; } = 190;
     public float TomGain { get; init; } = 0.5f;
-    public float RimGain { get; init; } = 0.45f;
+    public float RimGain { get; init; } = 0.8f;
     public float Reverb { get; init; } = 0.12f;
     /// <summary>Chip kits quantise their noise to sound like an old sound chip.</summary>
     public bool Chip { get; init; }
@@ -371,14 +371,14 @@ internal static class Drums
 
     private static void rim(Mix mix, DrumKit kit, int start, float vel, Rng rng)
     {
-        int n = (int)(0.08 * rate);
+        int n = (int)(0.12 * rate);
         var bp = new Svf();
         double phase = 0;
         for (int i = 0; i < n; i++)
         {
             double t = i / (double)rate;
             phase += 1700.0 / rate;
-            double env = Math.Exp(-t / 0.012) * Math.Min(1, t / 0.0004);
+            double env = Math.Exp(-t / 0.02) * Math.Min(1, t / 0.0004);
             double s = Math.Sin(2 * Math.PI * phase) * 0.6 + bp.Run(rng.Noise(), 2500, 1.5, rate).Band;
             float v = (float)(s * env * kit.RimGain * vel);
             mix.Put(start + i, v, -0.2f, kit.Reverb * 1.5f, 0, false);

@@ -7,6 +7,8 @@ internal enum SectionKind
     Build,
     Chorus,
     Break,
+    /// <summary>The dance styles' peak: the whole kit and bass with a short riff instead of the sung lead.</summary>
+    Drop,
     Outro,
     Ending,
 }

@@ -13,7 +13,7 @@ internal static class SongRenderer
     public const double TARGET_RMS = 0.14;
 
     /// <summary>The limiter's ceiling; below full scale so the lossy encoder's overshoot cannot clip.</summary>
-    public const float CEILING = 0.84f;
+    public const float CEILING = 0.72f;
 
     public static StereoBuffer Render(Score score, Rng rng)
     {
@@ -29,6 +29,7 @@ internal static class SongRenderer
         int echoFrames = (int)Math.Round(0.75 * score.BeatSeconds * rate);
         Echo.Process(mix.EchoSend, mix.Dry, echoFrames, 0.38f, 0.55f, mix.ReverbSend);
         new Reverb(0.8f, 0.35f).Process(mix.ReverbSend, mix.Dry, 0.55f);
+        colour(mix.Dry, score.Style.Tilt, score.Style.Drive);
         master(mix.Dry, score.Style.Loudness);
         return mix.Dry;
     }
@@ -41,7 +42,7 @@ internal static class SongRenderer
         {
             double x = i / (double)frames;
             double cutoff = 300 * Math.Pow(25, x);
-            double amp = 0.06 * x * x;
+            double amp = 0.025 * x * x;
             double y = bp.Run(rng.Noise(), cutoff, 2.5, rate).Band;
             mix.Put(start + i, (float)(y * amp), (float)(0.4 * Math.Sin(i * 2 * Math.PI / rate * 0.5)), 0.3f, 0, false);
         }
@@ -61,6 +62,35 @@ internal static class SongRenderer
             double g = 1 - 0.6 * Math.Exp(-t / 0.11);
             mix.Dry.L[i] += mix.Pumped.L[i] * (float)g;
             mix.Dry.R[i] += mix.Pumped.R[i] * (float)g;
+        }
+    }
+
+    /// <summary>
+    /// The style's colour on the whole mix: a tilt around 700 Hz (the highs up and the lows down for a
+    /// bright, light song; the other way for a warm one) and a soft saturation that drives the dance styles.
+    /// </summary>
+    private static void colour(StereoBuffer buf, double tiltDb, double drive)
+    {
+        if (tiltDb == 0 && drive == 0) return;
+        // split at 700 Hz with a one-pole low-pass; the tilt moves the two halves apart by tiltDb
+        double a = 1 - Math.Exp(-2 * Math.PI * 700 / rate);
+        double hi = Math.Pow(10, tiltDb / 40), lo = 1 / hi;
+        double k = 1 + 3 * drive;
+        double peak = 0;
+        for (int i = 0; i < buf.Length; i++) peak = Math.Max(peak, Math.Max(Math.Abs(buf.L[i]), Math.Abs(buf.R[i])));
+        double norm = peak > 0 ? 1 / peak : 1;
+        foreach (var ch in new[] { buf.L, buf.R })
+        {
+            double lp = 0;
+            for (int i = 0; i < ch.Length; i++)
+            {
+                double x = ch[i];
+                lp += a * (x - lp);
+                double y = lo * lp + hi * (x - lp);
+                // saturation relative to the song's own peak, so every song is driven alike
+                if (drive > 0) y = Math.Tanh(y * norm * k) / (norm * Math.Tanh(k));
+                ch[i] = (float)y;
+            }
         }
     }
 

@@ -67,6 +67,20 @@ internal sealed record Style
     public double LeadDensity { get; init; } = 0.5;
     public int LeadOctave { get; init; } = 5;
     public float Loudness { get; init; } = 1;
+
+    /// <summary>The style's song forms (section, bars), stretched or shrunk to each song's length.</summary>
+    public required (SectionKind, int)[][] Forms { get; init; }
+    /// <summary>The last chorus goes up a whole step, as a sung pop song's often does.</summary>
+    public bool LastChorusLift { get; init; }
+    /// <summary>The riff the drops play instead of the lead (the lead's own sound if none).</summary>
+    public Patch? DropPatch { get; init; }
+    public bool ArpInDrop { get; init; }
+    /// <summary>Bass velocity scale: the low end's place in the style's balance.</summary>
+    public float BassLevel { get; init; } = 1;
+    /// <summary>Master tone, dB a decade: above 0 bright and light, below 0 warm and dark.</summary>
+    public double Tilt { get; init; }
+    /// <summary>Master saturation, 0 clean … 1 driven hard.</summary>
+    public double Drive { get; init; }
 }
 
 internal static class Styles
@@ -96,14 +110,14 @@ internal static class Styles
         Name = "synthpop",
         MinBpm = 108, MaxBpm = 122,
         Scale = major, Progressions = major_progressions,
-        Kit = new DrumKit { KickStartHz = 150, KickDecay = 0.3, SnareDecay = 0.1, SnareNoiseHz = 2600 },
+        Kit = new DrumKit { KickStartHz = 150, KickDecay = 0.3, SnareDecay = 0.1, SnareNoiseHz = 2600, SnareGain = 0.7f, ClapGain = 0.55f },
         FullKick = new[] { "x.......x.x.....", "x.......x.....o." },
         FullSnare = new[] { "....x.......x..." },
         FullHat = new[] { "o.x.o.x.o.x.o.x." },
         GrooveKick = new[] { "x.......x.......", "x.......x..o...." },
         GrooveSnare = new[] { "....x.......x..." },
         GrooveHat = new[] { "..o...o...o...o." },
-        LightKick = "x...............",
+        LightKick = "x.......x.......",
         LightHat = "..o...o...o...o.",
         LightRim = "....x.......x...",
         ClapLayer = true,
@@ -111,9 +125,18 @@ internal static class Styles
         BassPatch = new Patch { Wave = Wave.Saw, Cutoff = 420, CutoffEnv = 1400, FilterDecay = 0.09, Q = 1.1, Decay = 0.2, Sustain = 0.5, Release = 0.05, Gain = 0.42f, Reverb = 0.02f, SubOctave = 0.5 },
         Chords = ChordPart.Pad,
         PadPatch = new Patch { Wave = Wave.Saw, Unison = 3, DetuneCents = 14, StereoWidth = 0.6, Attack = 0.25, Decay = 1, Sustain = 0.8, Release = 0.5, Cutoff = 1500, KeyTrack = 0.2, Gain = 0.1f, Reverb = 0.45f },
-        LeadPatch = new Patch { Wave = Wave.Pulse, PulseWidth = 0.35, Attack = 0.002, Decay = 0.25, Sustain = 0.6, Release = 0.12, Cutoff = 2800, CutoffEnv = 1800, FilterDecay = 0.12, Gain = 0.26f, Reverb = 0.25f, Echo = 0.22f, VibratoDepth = 0.18, Click = 0.3f },
+        LeadPatch = new Patch { Wave = Wave.Pulse, PulseWidth = 0.35, Attack = 0.002, Decay = 0.2, Sustain = 0.5, Release = 0.1, Cutoff = 3200, CutoffEnv = 2400, FilterDecay = 0.1, Gain = 0.34f, Reverb = 0.22f, Echo = 0.18f, VibratoDepth = 0.18, Click = 0.4f },
         ArpPatch = new Patch { Wave = Wave.Saw, Attack = 0.002, Decay = 0.09, Sustain = 0, Release = 0.05, Cutoff = 900, CutoffEnv = 2600, FilterDecay = 0.06, Gain = 0.12f, Pan = 0.3f, Reverb = 0.3f, Echo = 0.2f },
         LeadDensity = 0.55,
+        Forms = new[]
+        {
+            new[] { (SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Build, 4), (SectionKind.Chorus, 8), (SectionKind.Verse, 8), (SectionKind.Build, 4), (SectionKind.Chorus, 8), (SectionKind.Break, 8), (SectionKind.Chorus, 8), (SectionKind.Outro, 4) },
+            new[] { (SectionKind.Intro, 8), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4), (SectionKind.Build, 4), (SectionKind.Chorus, 8), (SectionKind.Outro, 4) },
+            new[] { (SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Build, 4), (SectionKind.Chorus, 8), (SectionKind.Break, 4), (SectionKind.Chorus, 8), (SectionKind.Outro, 4) },
+        },
+        LastChorusLift = true,
+        Tilt = 1,
+        BassLevel = 0.85f,
     };
 
     public static readonly Style House = new()
@@ -142,6 +165,14 @@ internal static class Styles
         LeadPatch = new Patch { Wave = Wave.Fm, FmRatio = 3.5, FmIndex = 1.6, FmDecay = 0.25, Attack = 0.002, Decay = 0.4, Sustain = 0.3, Release = 0.12, Gain = 0.24f, Reverb = 0.3f, Echo = 0.25f, Click = 0.35f },
         ArpPatch = new Patch { Wave = Wave.Pulse, PulseWidth = 0.25, Attack = 0.002, Decay = 0.08, Sustain = 0, Release = 0.04, Cutoff = 1200, CutoffEnv = 2000, FilterDecay = 0.05, Gain = 0.09f, Pan = -0.3f, Reverb = 0.3f, Echo = 0.25f },
         LeadDensity = 0.4,
+        DropPatch = new Patch { Wave = Wave.Fm, FmRatio = 1, FmIndex = 3.2, FmDecay = 0.1, Attack = 0.001, Decay = 0.14, Sustain = 0.15, Release = 0.05, Gain = 0.26f, Reverb = 0.2f, Echo = 0.18f, Click = 0.4f },
+        Forms = new[]
+        {
+            new[] { (SectionKind.Intro, 8), (SectionKind.Verse, 16), (SectionKind.Break, 8), (SectionKind.Build, 4), (SectionKind.Drop, 16), (SectionKind.Break, 8), (SectionKind.Build, 4), (SectionKind.Drop, 16), (SectionKind.Outro, 8) },
+            new[] { (SectionKind.Intro, 8), (SectionKind.Verse, 8), (SectionKind.Drop, 16), (SectionKind.Break, 8), (SectionKind.Verse, 8), (SectionKind.Build, 4), (SectionKind.Drop, 16), (SectionKind.Outro, 8) },
+        },
+        ArpInDrop = true,
+        Drive = 0.35,
     };
 
     public static readonly Style DrumAndBass = new()
@@ -169,6 +200,14 @@ internal static class Styles
         ArpInVerse = true,
         LeadDensity = 0.25,
         LeadOctave = 5,
+        DropPatch = new Patch { Wave = Wave.Square, Unison = 2, DetuneCents = 16, StereoWidth = 0.3, Attack = 0.001, Decay = 0.16, Sustain = 0.35, Release = 0.05, Cutoff = 900, CutoffEnv = 3200, FilterDecay = 0.07, Q = 1.6, Gain = 0.24f, Reverb = 0.15f, Echo = 0.12f, Click = 0.4f },
+        Forms = new[]
+        {
+            new[] { (SectionKind.Intro, 8), (SectionKind.Build, 4), (SectionKind.Drop, 16), (SectionKind.Break, 8), (SectionKind.Build, 4), (SectionKind.Drop, 16), (SectionKind.Outro, 4) },
+            new[] { (SectionKind.Intro, 8), (SectionKind.Verse, 8), (SectionKind.Build, 4), (SectionKind.Drop, 16), (SectionKind.Break, 8), (SectionKind.Drop, 16), (SectionKind.Outro, 8) },
+        },
+        Drive = 0.3,
+        BassLevel = 0.8f,
     };
 
     public static readonly Style LoFi = new()
@@ -177,7 +216,7 @@ internal static class Styles
         MinBpm = 84, MaxBpm = 96,
         Scale = dorian, Progressions = dorian_progressions,
         Swing = 0.28,
-        Kit = new DrumKit { KickStartHz = 120, KickEndHz = 50, KickDecay = 0.3, KickClick = 0.12f, SnareToneHz = 175, SnareNoiseHz = 2200, SnareDecay = 0.12, SnareGain = 0.48f, HatHz = 6500, HatGain = 0.11f, Reverb = 0.18f },
+        Kit = new DrumKit { KickStartHz = 120, KickEndHz = 50, KickDecay = 0.2, KickClick = 0.12f, SnareToneHz = 175, SnareNoiseHz = 2200, SnareDecay = 0.12, SnareGain = 0.75f, HatHz = 6500, HatGain = 0.11f, Reverb = 0.18f },
         FullKick = new[] { "x......x..x.....", "x.........x..x.." },
         FullSnare = new[] { "....x.......x..." },
         FullHat = new[] { "o.g.o.g.o.g.o.go" },
@@ -197,6 +236,13 @@ internal static class Styles
         ArpRate = 2,
         Riser = false,
         LeadDensity = 0.45,
+        Forms = new[]
+        {
+            new[] { (SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Outro, 4) },
+            new[] { (SectionKind.Intro, 2), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Outro, 4) },
+        },
+        Tilt = -2.5,
+        BassLevel = 0.9f,
     };
 
     public static readonly Style Chip = new()
@@ -225,6 +271,14 @@ internal static class Styles
         ArpInVerse = true,
         LeadDensity = 0.65,
         Riser = false,
+        Forms = new[]
+        {
+            new[] { (SectionKind.Intro, 2), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 4), (SectionKind.Chorus, 8), (SectionKind.Outro, 2) },
+            new[] { (SectionKind.Intro, 4), (SectionKind.Chorus, 8), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 8), (SectionKind.Chorus, 8), (SectionKind.Outro, 2) },
+        },
+        LastChorusLift = true,
+        Tilt = 1.5,
+        BassLevel = 0.8f,
     };
 
     public static readonly Style Trance = new()
@@ -251,6 +305,15 @@ internal static class Styles
         LeadPatch = new Patch { Wave = Wave.Saw, Unison = 3, DetuneCents = 12, StereoWidth = 0.3, Attack = 0.002, Decay = 0.25, Sustain = 0.7, Release = 0.12, Cutoff = 3200, CutoffEnv = 2000, FilterDecay = 0.1, Gain = 0.2f, Reverb = 0.35f, Echo = 0.28f, VibratoDepth = 0.12, Click = 0.35f },
         ArpPatch = new Patch { Wave = Wave.Saw, Attack = 0.001, Decay = 0.07, Sustain = 0, Release = 0.04, Cutoff = 800, CutoffEnv = 3000, FilterDecay = 0.05, Q = 1.3, Gain = 0.1f, Pan = 0.25f, Reverb = 0.3f, Echo = 0.3f },
         LeadDensity = 0.5,
+        DropPatch = new Patch { Wave = Wave.Saw, Unison = 5, DetuneCents = 18, StereoWidth = 0.7, Attack = 0.001, Decay = 0.16, Sustain = 0.12, Release = 0.08, Cutoff = 1200, CutoffEnv = 4200, FilterDecay = 0.09, Gain = 0.24f, Reverb = 0.35f, Echo = 0.3f, Click = 0.35f },
+        Forms = new[]
+        {
+            new[] { (SectionKind.Intro, 8), (SectionKind.Verse, 16), (SectionKind.Break, 16), (SectionKind.Build, 8), (SectionKind.Drop, 16), (SectionKind.Outro, 8) },
+            new[] { (SectionKind.Intro, 8), (SectionKind.Verse, 8), (SectionKind.Build, 4), (SectionKind.Drop, 8), (SectionKind.Break, 16), (SectionKind.Build, 8), (SectionKind.Drop, 16), (SectionKind.Outro, 8) },
+        },
+        ArpInDrop = true,
+        Tilt = 1,
+        Drive = 0.25,
     };
 
     public static readonly Style Disco = new()
@@ -280,6 +343,14 @@ internal static class Styles
         ArpRate = 2,
         LeadDensity = 0.6,
         Riser = false,
+        Forms = new[]
+        {
+            new[] { (SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 8), (SectionKind.Chorus, 16), (SectionKind.Outro, 4) },
+            new[] { (SectionKind.Intro, 8), (SectionKind.Chorus, 8), (SectionKind.Verse, 8), (SectionKind.Chorus, 8), (SectionKind.Break, 8), (SectionKind.Chorus, 8), (SectionKind.Outro, 8) },
+        },
+        LastChorusLift = true,
+        Tilt = -1,
+        BassLevel = 1.1f,
     };
 
     public static readonly Style FutureBass = new()
@@ -309,5 +380,13 @@ internal static class Styles
         ArpPatch = new Patch { Wave = Wave.Pulse, PulseWidth = 0.3, Attack = 0.002, Decay = 0.07, Sustain = 0, Release = 0.04, Cutoff = 1500, CutoffEnv = 2500, FilterDecay = 0.05, Gain = 0.08f, Pan = -0.3f, Reverb = 0.3f, Echo = 0.3f },
         ArpRate = 2,
         LeadDensity = 0.45,
+        DropPatch = new Patch { Wave = Wave.Saw, Unison = 4, DetuneCents = 26, StereoWidth = 0.9, Attack = 0.001, Decay = 0.2, Sustain = 0.2, Release = 0.1, Cutoff = 1000, CutoffEnv = 3800, FilterDecay = 0.1, Gain = 0.25f, Reverb = 0.35f, Echo = 0.2f, Click = 0.4f },
+        Forms = new[]
+        {
+            new[] { (SectionKind.Intro, 4), (SectionKind.Verse, 8), (SectionKind.Build, 4), (SectionKind.Drop, 8), (SectionKind.Verse, 8), (SectionKind.Build, 4), (SectionKind.Drop, 8), (SectionKind.Break, 4), (SectionKind.Drop, 8), (SectionKind.Outro, 4) },
+            new[] { (SectionKind.Intro, 8), (SectionKind.Build, 4), (SectionKind.Drop, 8), (SectionKind.Verse, 8), (SectionKind.Build, 4), (SectionKind.Drop, 16), (SectionKind.Outro, 4) },
+        },
+        Tilt = 0.5,
+        Drive = 0.3,
     };
 }

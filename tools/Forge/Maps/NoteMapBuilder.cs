@@ -42,23 +42,33 @@ internal static class NoteMapBuilder
 {
     private const int rate = Mix.Rate;
 
-    public static List<Tile> Build(Score score, float speed, double difficulty, Rng rng)
+    /// <param name="rises">the rise in dB of each of the score's cues in the rendered song (<see cref="Audibility.Rises"/>)</param>
+    public static List<Tile> Build(Score score, double[] rises, float speed, double difficulty, Rng rng)
     {
-        var cues = mergeCues(score);
+        var cues = mergeCues(score, rises);
         var chosen = choose(score, cues, speed, difficulty);
         return place(score, cues, chosen, speed, difficulty, rng);
     }
 
-    private static List<Cue> mergeCues(Score score)
+    private static List<Cue> mergeCues(Score score, double[] rises)
     {
+        if (rises.Length != score.Cues.Count) throw new ArgumentException("one rise per cue", nameof(rises));
         // sounds that start together (kick under a crash, lead over a backbeat) are one stronger onset
         return score.Cues
-            .GroupBy(c => c.Frame)
+            .Select((c, i) => (c, rise: rises[i]))
+            .GroupBy(x => x.c.Frame)
             .Select(g =>
             {
-                var best = g.MaxBy(c => c.Weight);
-                double extra = g.Sum(c => c.Weight) - best.Weight;
-                return best with { Weight = best.Weight + 0.35 * extra };
+                var best = g.MaxBy(x => x.c.Weight).c;
+                double extra = g.Sum(x => x.c.Weight) - best.Weight;
+                // an onset the mix buries is only a last resort, to bridge a gap that would be too long,
+                // and then the one that stands out most
+                // (one heard late only when nothing else can)
+                double rise = g.First().rise;
+                bool clear = rise >= Audibility.CLEAR_RISE_DB || best.Source == CueSource.Final || best.Frame == 0;
+                // (a weight below zero: whatever the section's cost, such a tile never pays for itself)
+                double weak = double.IsNaN(rise) ? -4 : -2 + 0.1 * Math.Clamp(rise, 0, Audibility.CLEAR_RISE_DB);
+                return best with { Weight = clear ? best.Weight + 0.35 * extra : weak };
             })
             .OrderBy(c => c.Frame)
             .ToList();
@@ -70,6 +80,7 @@ internal static class NoteMapBuilder
         SectionKind.Verse => 0.15,
         SectionKind.Build => -0.1,
         SectionKind.Chorus => -0.35,
+        SectionKind.Drop => -0.4,
         SectionKind.Break => 0.45,
         SectionKind.Outro => 0.55,
         _ => 0,
@@ -77,7 +88,9 @@ internal static class NoteMapBuilder
 
     private static double focus(SectionKind kind, CueSource source) => (kind, source) switch
     {
-        (SectionKind.Chorus, CueSource.Lead) => 1.3,
+        (SectionKind.Chorus, CueSource.Lead) => 1.4,
+        (SectionKind.Verse, CueSource.Lead) => 1.2,
+        (SectionKind.Drop, CueSource.Lead or CueSource.Stab) => 1.2,
         (SectionKind.Break, CueSource.Lead) => 1.4,
         (SectionKind.Verse, CueSource.Kick or CueSource.Backbeat) => 1.1,
         (SectionKind.Intro, CueSource.Kick) => 1.2,
@@ -85,12 +98,32 @@ internal static class NoteMapBuilder
         _ => 1,
     };
 
+    /// <summary>
+    /// A clear onset between the beats (a pushed kick, a syncopated lead note) is what makes a track feel
+    /// like the song rather than a metronome; taking one costs the beats on either side, so it is worth more.
+    /// </summary>
+    private static double offBeat(Score score, Cue cue)
+    {
+        if (cue.Weight < 0) return 1; // a bridge stays a bridge
+        double beats = cue.Frame / (score.BeatSeconds * rate);
+        return Math.Abs(beats - Math.Round(beats)) > 0.125 ? 1.35 : 1;
+    }
+
+    /// <summary>A section builds as it goes: its later onsets weigh a little more than its first ones.</summary>
+    private static double lift(Score score, Section sec, Cue cue)
+    {
+        if (cue.Weight < 0) return 1;
+        double barFrames = 4 * score.BeatSeconds * rate;
+        double into = (cue.Frame / barFrames - sec.StartBar) / Math.Max(1, sec.Bars);
+        return 1 + 0.03 * Math.Clamp(into, 0, 1);
+    }
+
     private static List<int> choose(Score score, List<Cue> cues, float speed, double d)
     {
         // gaps in frames; the y limits are kept a unit inside so rounding can never cross them
         int minGap = (int)Math.Ceiling(Math.Max((PlayRules.MIN_GAP_Y + 1) / speed, 0.33 - 0.15 * d) * rate);
         int maxGap = (int)Math.Floor((PlayRules.MAX_GAP_Y - 1) / speed * rate);
-        double baseCost = 2.45 - 1.25 * d;
+        double baseCost = 1.8 - 1.1 * d;
         int n = cues.Count;
         if (cues[0].Frame != 0) throw new InvalidOperationException("a song must open with an onset at frame 0");
         var best = new double[n];
@@ -101,7 +134,8 @@ internal static class NoteMapBuilder
         for (int j = 1; j < n; j++)
         {
             var sec = score.Sections[cues[j].Section];
-            double gain = cues[j].Weight * focus(sec.Kind, cues[j].Source) - (baseCost + sectionCost(sec.Kind));
+            double gain = cues[j].Weight * focus(sec.Kind, cues[j].Source) * offBeat(score, cues[j]) * lift(score, sec, cues[j])
+                - (baseCost + sectionCost(sec.Kind));
             for (int i = j - 1; i >= 0; i--)
             {
                 int gap = cues[j].Frame - cues[i].Frame;
@@ -291,7 +325,7 @@ internal static class NoteMapBuilder
             (Shape.Wave, 2),
             (Shape.Stairs, 1),
             (Shape.Walk, 1 + d),
-            (Shape.EdgeHop, kind == SectionKind.Chorus ? 1.5 * d : 0.3 * d),
+            (Shape.EdgeHop, kind is SectionKind.Chorus or SectionKind.Drop ? 1.5 * d : 0.3 * d),
         };
         double total = weights.Sum(w => Math.Max(0, w.Item2));
         double r = rng.NextDouble() * total;
