@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Beatbound.App;
 using Beatbound.Audio;
+using Beatbound.Platform.Graphics;
 using Beatbound.Menus;
 using Beatbound.Platform.Hosting;
 using Beatbound.Platform.Input;
@@ -33,7 +34,30 @@ public class PlaythroughTests : IDisposable
         ["results-win"] = h => !h.IsHeld && GMS_ENDGAME.instance is { RecordCount: 1, LastResult: { Won: true, Stars: 3, Award: 33 } } e && e.SceneObject.ActiveInHierarchy,
         ["results-x2"] = h => !h.IsHeld && GMS_ENDGAME.instance is { RecordCount: 1 } && Diamonds(h) == 66,
         ["song-loading"] = h => !h.IsHeld && GMS_PLAYERCONTROLLER.instance is { isRunGame: false } && GMS_ENDGAME.instance is not { SceneObject.ActiveInHierarchy: true },
-        ["results-lose"] = h => !h.IsHeld && GMS_ENDGAME.instance is { RecordCount: 2, LastResult: { Won: false, Level: 6 } } e && e.SceneObject.ActiveInHierarchy,
+        ["continue-offer"] = h => !h.IsHeld && GMS_ENDGAME.instance is { State: EndGameState.ContinueOffer, RecordCount: 1, CONTINUES.ActiveInHierarchy: true }
+            && GMS_GAMEPLAY.instance is { idLevel: 12, idMode: 2, iScore: >= 15 },
+        ["continued"] = h => !h.IsHeld && GMS_PLAYERCONTROLLER.instance is { isRunGame: true } && GMS_ENDGAME.instance is { isContinued: true, State: EndGameState.Hidden, RecordCount: 1 },
+        ["results-lose"] = h => !h.IsHeld && GMS_ENDGAME.instance is { RecordCount: 2, LastResult: { Won: false, Level: 12, Mode: 2, Score: > 20 } } e && e.SceneObject.ActiveInHierarchy,
+        // In the air between the passes: the whole track hit, the next pass not begun.
+        ["endless-leap"] = h => GMS_PLAYERCONTROLLER.instance is { isRunGame: true, countEndLess: 1 } b && b.idNote == b.lstNote.Count && b.lstNote.Count > 100,
+        // Landed on the moved track, a few tiles into the second pass, and faster than the first.
+        ["endless-next-pass"] = h => GMS_PLAYERCONTROLLER.instance is { isRunGame: true, countEndLess: 1, idNote: > 0 and < 15 } b && GMS_PLAYERCONTROLLER.speedMove > b.oldSpeed
+            && GMS_GAMEPLAY.instance is { iScore: > 164 },
+        ["results-endless"] = h => !h.IsHeld && GMS_ENDGAME.instance is { RecordCount: 3, LastResult: { Won: false, Level: 12, Mode: 2, Score: > 164 } } e && e.SceneObject.ActiveInHierarchy,
+        ["duel-lobby"] = h => GMS_GAMEPLAY.instance is { Duel: DuelState.Lobby, idLevel: 1, idMode: 3, ButtonFindMatch.SceneObject.ActiveInHierarchy: true },
+        ["duel-matchmaking"] = h => GMS_GAMEPLAY.instance is { Duel: DuelState.Searching },
+        ["duel-countdown"] = h => GMS_GAMEPLAY.instance is { Duel: DuelState.CountDown } && GMS_PLAYERCONTROLLER.instance is { isRunGame: false },
+        ["duel-run"] = h => GMS_GAMEPLAY.instance is { Duel: DuelState.Running } && GMS_PLAYERCONTROLLER.instance is { isRunGame: true },
+        ["duel-lost"] = h => !h.IsHeld && GMS_GAMEPLAY.instance is { Duel: DuelState.Result }
+            && GMS_ENDGAME.instance is { RecordCount: 4, LastResult: { Level: 1, Mode: 3, Won: false } } e && e.SceneObject.ActiveInHierarchy,
+        ["rate-prompt"] = h => GMS_MENUGAME.instance is { RATE.SceneObject.ActiveInHierarchy: true } m && m.Panels.Top == m.RATE,
+        ["shop"] = h => !h.IsHeld && GMS_SHOPITEM.instance is { isOpen: true, SceneObject.ActiveInHierarchy: true } && GMS_MENUGAME.instance is { Panels.Count: 0 },
+        ["shop-offer"] = h => GMS_SHOPITEM.instance is { isOpen: true, ButtonBuy.ActiveSelf: true, PriceLock.Text: "150" } && Diamonds(h) >= 150 && Store(h).GetInt("KEY_ITEMSELECTED") == 1,
+        ["shop-bought"] = h => GMS_SHOPITEM.instance is { isOpen: true, ButtonBuy.ActiveSelf: false, PreviewBall.Texture: { } t } && t == new SpriteRef("balls", "ball_3")
+            && Store(h).GetInt("KEY_ITEM3") == 1 && Store(h).GetInt("KEY_ITEMSELECTED") == 3,
+        // The run's ball wears the bought skin.
+        ["run-bought-skin"] = h => GMS_PLAYERCONTROLLER.instance is { isRunGame: true, SpherePlayer: { } ball } && GMS_GAMEPLAY.instance is { idLevel: 1, idMode: 1 }
+            && ball.GetComponent<MeshRenderer>()?.Texture == new SpriteRef("balls", "ball_3"),
         ["settings"] = h => GMS_MENUGAME.instance?.SETTING is { ActiveInHierarchy: true },
         ["settings-music-off"] = h => !GMS_MUSIC.isOnMusic && GMS_SFX.isOnAudio,
         ["settings-sound-off"] = h => GMS_MUSIC.isOnMusic && !GMS_SFX.isOnAudio,
@@ -64,7 +88,8 @@ public class PlaythroughTests : IDisposable
         {
             code = GameApp.Run(new[]
             {
-                "--data-dir", dir, "--input-script", script, "--quit-after", "182", "--InputScript:ScreenshotFolder=" + shots,
+                // The script ends the session by its quit line; the timed quit only stops a script gone astray.
+                "--data-dir", dir, "--input-script", script, "--quit-after", "400", "--InputScript:ScreenshotFolder=" + shots,
                 // The ads a player meets, shortened; the timed quit would otherwise have them complete by themselves.
                 "--Ads:Coding=false", "--Ads:LoadSeconds=0.5", "--Ads:VideoSeconds=1.5", "--Ads:InterstitialCloseAfter=1",
                 "--Game:Seed=11", "--Window:Hidden=true", "--Window:Width=540", "--Window:Height=960",
@@ -103,16 +128,31 @@ public class PlaythroughTests : IDisposable
         foreach (var name in Screens.Keys) Assert.True(File.Exists(Path.Combine(shots, name + ".png")), name + ".png is saved");
 
         Assert.Contains("Run of song 1 mode 1: score 128, 3 stars, won", log);
-        Assert.Matches(@"Run of song 6 mode 1: score 5, \d stars?, lost", log);
+        Assert.Matches(@"Run of song 12 mode 2: score 2\d, 0 stars, lost", log);
+        Assert.Matches(@"Run of song 12 mode 2: score 1[6-9]\d, \d stars?, lost", log);
+        Assert.Matches(@"Run of song 1 mode 3: score \d+, \d stars?, lost", log);
+        Assert.Matches(@"Run of song 1 mode 1: score 3, 0 stars, lost", log);
+        // The session ended by the quit line, as the window's close button ends it, and what it wrote last is on the disk.
+        Assert.Contains("The input script closes the game", log);
+        Assert.Contains("Quit with code 0", log);
         var progress = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "progress.json"))).RootElement;
-        // 3 videos of 20 paid the duel's 60; the win's 33 were doubled by a video; the lost run adds its own award.
-        Assert.InRange(progress.GetProperty("KEY_DIAMOND").GetInt32(), 66, 66 + 20);
-        Assert.True(Directory.EnumerateFiles(dir, "v1101_6*", SearchOption.AllDirectories).Any(), "the downloaded song is kept");
+        Assert.Equal(1, progress.GetProperty("KEY_ITEM3").GetInt32());
+        Assert.Equal(3, progress.GetProperty("KEY_ITEMSELECTED").GetInt32());
+        Assert.Equal(1, progress.GetProperty("KEY_LEVEL12_2").GetInt32());
+        // 3 menu videos of 20 paid the duel's 60; the win's 33 were doubled; the lost runs and the duel added their awards;
+        // 3 shop videos of 20, then 150 for the ball: the balance the last run reported.
+        var balances = System.Text.RegularExpressions.Regex.Matches(log, @"Run of song \d+ mode \d: .*\(balance (\d+)\)");
+        Assert.Equal(5, balances.Count);
+        Assert.Equal(int.Parse(balances[^1].Groups[1].Value), progress.GetProperty("KEY_DIAMOND").GetInt32());
+        Assert.InRange(progress.GetProperty("KEY_DIAMOND").GetInt32(), 0, 66 + 60 - 150 + 60);
+        Assert.True(Directory.EnumerateFiles(dir, "v1101_12*", SearchOption.AllDirectories).Any(), "the downloaded song is kept");
         // The calibration's measure is kept for the next launches.
         Assert.Contains("OffsetMs", File.ReadAllText(Directory.EnumerateFiles(config, "settings.json", SearchOption.AllDirectories).Single()));
     }
 
-    private static int Diamonds(Host h) => h.GetService<Beatbound.Platform.Storage.IPreferenceStore>().GetInt("KEY_DIAMOND");
+    private static Beatbound.Platform.Storage.IPreferenceStore Store(Host h) => h.GetService<Beatbound.Platform.Storage.IPreferenceStore>();
+
+    private static int Diamonds(Host h) => Store(h).GetInt("KEY_DIAMOND");
 
     /// <summary>True when what takes a press at that canvas point lies under an object of that name.</summary>
     private static bool Under(Host h, float x, float y, string name)

@@ -196,6 +196,13 @@ public static class GameApp
             var script = new Beatbound.Platform.Input.ScriptedInputSource(events, host.OwnInput, () => host.Clock.Ticks + host.HeldTicks, GameClock.TicksPerSecond);
             script.AutoplayRequested = missAt => HandOver(host, script, missAt);
             script.ShotRequested = name => Shot(host, name);
+            // As the window's close button: the frame ends (its writes flushed), then the loop stops and the game
+            // saves and closes as it always does.
+            script.QuitRequested = () =>
+            {
+                host.Logs.CreateLogger("InputScript").LogInformation("The input script closes the game");
+                host.RequestQuit(0);
+            };
             host.InputOverride = script;
             return null;
         }

@@ -125,6 +125,12 @@ public static class GameScenes
         menuGame.SETTING = SettingsAuthoring.Build(menuCanvas, menu).SceneObject;
         ShopAuthoring.AddMenuButton(menu, menuGame);
         SettingsAuthoring.AddMenuButton(menu, menuGame);
+        // The two buttons belong to the menu's own face, under its overlays (the reward offer, the rate prompt and
+        // the mode picker), whose dimmers take every press: added last, they lay above them and opened the shop or
+        // the settings through an open prompt or picker.
+        if (menuGame.REWARD is { } firstOverlay)
+            foreach (var name in new[] { "ButtonShopItem", "ButtonSetting" })
+                menu.Transform.Find(name)?.SetSiblingIndex(firstOverlay.Transform.GetSiblingIndex());
         SettingsAuthoring.BuildMenuNotice(menuCanvas, manager);
         manager.CONNECTFAIL_PLAY = gameplay.ENDGAME?.GetComponent<Results.GMS_ENDGAME>()?.ConnectFail;
         var settingMove = menuGame.SETTING.Transform.Find("SettingMove")?.SceneObject;

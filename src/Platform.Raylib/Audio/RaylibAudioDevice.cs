@@ -285,7 +285,8 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
         switch (v.Backend)
         {
             case MusicVoice m:
-                // Stopping also rewinds the stream, ready for its next play.
+                // Stopping also rewinds the stream, ready for its next play (raylib leaves a paused stream as it is).
+                RL.ResumeMusicStream(m.Music);
                 RL.StopMusicStream(m.Music);
                 m.Clip.Idle.Push(m.Music);
                 break;
@@ -294,7 +295,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
                 s.Clip.Idle.Push(s);
                 break;
             case PcmVoice p:
-                RL.StopAudioStream(p.Stream);
+                stopStream(p.Stream);
                 p.Started = false;
                 p.Clip.Idle.Push(p);
                 break;
@@ -399,7 +400,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     // or the device is held), so the mixer's count begins at `seconds`.
     private void restart(AudioVoice v, PcmVoice p, double seconds)
     {
-        RL.StopAudioStream(p.Stream);
+        stopStream(p.Stream);
         p.Started = false;
         p.Queued = 0;
         p.Next = Math.Max(0, (long)Math.Round(seconds * p.Clip.Rate));
@@ -424,6 +425,15 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
                 if (v.State != AudioVoiceState.Playing || Held) RL.PauseAudioStream(p.Stream);
             }
         }
+    }
+
+    // raylib's stop does nothing to a paused stream: its buffers stay queued and unplayed, so a play restarted on it
+    // (a run's song paused at a miss, then restarted) was never fed, stayed silent and stood at 0. Resumed first, it
+    // stops for real (a stopped stream is left stopped by the resume).
+    private static void stopStream(AudioStream stream)
+    {
+        RL.ResumeAudioStream(stream);
+        RL.StopAudioStream(stream);
     }
 
     // Queues the next buffer of the play; false while the decoder has not reached it yet.

@@ -6,10 +6,11 @@ namespace Beatbound.Platform.Input;
 /// <summary>
 /// One timed action of an input script: a key pressed for one frame, a tap at a canvas point, a turn of the
 /// wheel at a canvas point (<see cref="Scroll"/> notches, up positive), a picture of the screen asked for by name
-/// (<see cref="Shot"/>), or the run handed over to the game's
-/// autoplayer (<see cref="Autoplay"/>: the points after which it misses, -1 for never).
+/// (<see cref="Shot"/>), the run handed over to the game's
+/// autoplayer (<see cref="Autoplay"/>: the points after which it misses, -1 for never), or the game closed as its
+/// window's close button closes it (<see cref="Quit"/>).
 /// </summary>
-public readonly record struct ScriptEvent(double Seconds, Key Key, Vector2? Tap = null, float Scroll = 0, int? Autoplay = null, string? Shot = null);
+public readonly record struct ScriptEvent(double Seconds, Key Key, Vector2? Tap = null, float Scroll = 0, int? Autoplay = null, string? Shot = null, bool Quit = false);
 
 /// <summary>An input script that cannot be used: names the line and the fault.</summary>
 public sealed class InputScriptException(string message) : Exception(message);
@@ -21,7 +22,8 @@ public sealed class InputScriptException(string message) : Exception(message);
 /// <c>SECONDS scroll X Y N</c> (the wheel turned N notches, up positive, with the pointer at that point) or
 /// <c>SECONDS autoplay</c> / <c>SECONDS autoplay miss-at K</c> (the game's autoplayer plays the current or next
 /// run, missing after K points if given, and hands the pointer back when the run's result is recorded) or
-/// <c>SECONDS shot NAME</c> (a picture of the screen as it is then, NAME.png; letters, digits and "-").
+/// <c>SECONDS shot NAME</c> (a picture of the screen as it is then, NAME.png; letters, digits and "-") or
+/// <c>SECONDS quit</c> (the game closes as the window's close button closes it: the frame ends, progress is saved).
 /// Seconds count from the first frame the script sees. Blank lines and lines starting with "#" are skipped.
 /// </summary>
 public static class InputScript
@@ -67,6 +69,12 @@ public static class InputScript
                 events.Add(new ScriptEvent(s, Key.None, Shot: parts[2]));
                 continue;
             }
+            if (parts.Length >= 2 && parts[1].Equals("quit", StringComparison.OrdinalIgnoreCase))
+            {
+                if (parts.Length != 2) throw new InputScriptException($"{where}: quit is \"SECONDS quit\", nothing after it.");
+                events.Add(new ScriptEvent(s, Key.None, Quit: true));
+                continue;
+            }
             if (parts.Length >= 2 && parts[1].Equals("autoplay", StringComparison.OrdinalIgnoreCase))
             {
                 int missAt = -1;
@@ -77,7 +85,7 @@ public static class InputScript
                 continue;
             }
             if (parts.Length != 2)
-                throw new InputScriptException($"{where}: a line is \"SECONDS KEY\", \"SECONDS tap X Y\", \"SECONDS scroll X Y N\" or \"SECONDS autoplay\".");
+                throw new InputScriptException($"{where}: a line is \"SECONDS KEY\", \"SECONDS tap X Y\", \"SECONDS scroll X Y N\", \"SECONDS autoplay\", \"SECONDS shot NAME\" or \"SECONDS quit\".");
             if (!Enum.TryParse(parts[1], ignoreCase: true, out Key key) || key == Key.None || !Enum.IsDefined(key) || int.TryParse(parts[1], out _))
                 throw new InputScriptException($"{where}: \"{parts[1]}\" is no key (keys are named Space, Enter, Escape, Left, A to Z, D0 to D9, F1 to F12 ...).");
             events.Add(new ScriptEvent(s, key));
@@ -125,6 +133,9 @@ public sealed class ScriptedInputSource : IInputSource
     /// <summary>Called on the frame a <c>shot</c> line is reached, with its name.</summary>
     public Action<string>? ShotRequested { get; set; }
 
+    /// <summary>Called on the frame a <c>quit</c> line is reached; later lines are never played.</summary>
+    public Action? QuitRequested { get; set; }
+
     /// <summary>Actions not yet played.</summary>
     public int Remaining => events.Count - next;
 
@@ -155,6 +166,13 @@ public sealed class ScriptedInputSource : IInputSource
                 next++;
                 ShotRequested?.Invoke(shot);
                 continue;
+            }
+            if (e.Quit)
+            {
+                // What is already down this frame still comes through; nothing after the quit is played.
+                next = events.Count;
+                QuitRequested?.Invoke();
+                break;
             }
             if (e.Tap is Vector2 at && e.Scroll != 0)
             {

@@ -66,4 +66,27 @@ public class InputScriptGameTest
         Assert.Same(script, game.Host.InputOverride);
         Assert.Null(game.Host.ActiveScene!.Find("Autoplay"));
     }
+
+    [Fact]
+    public void AQuitLineClosesTheGameAtItsTimeAndNothingAfterItIsPlayed()
+    {
+        using var game = new GameHarness();
+        game.Boot();
+        var list = Beatbound.Menus.GMS_LEVEL.instance!;
+        var entry = list.entries[0].SceneObject.GetComponent<UiRect>()!.CanvasRect.Center;
+        string file = Path.Combine(game.DataFolder, "quit.txt");
+        // The tap after the quit would open the song's picker.
+        File.WriteAllText(file, string.Create(CultureInfo.InvariantCulture, $"0.5 quit\n0.5 Space\n1 tap {entry.X} {entry.Y}\n"));
+        Assert.Null(GameApp.InstallInputScript(game.Host, file));
+        var script = (Beatbound.Platform.Input.ScriptedInputSource)game.Host.InputOverride!;
+        double from = game.Host.Clock.TimeSinceStart;
+
+        game.Host.RunFor(3);
+        Assert.True(game.Host.QuitRequested);
+        Assert.Equal(0, game.Host.ExitCode);
+        Assert.InRange(game.Host.Clock.TimeSinceStart - from, 0.5, 0.55);
+        Assert.Equal(0, script.Remaining);
+        Assert.False(Beatbound.Menus.GMS_ShowMode.instance is { SceneObject.ActiveInHierarchy: true }, "the tap after the quit opened no picker");
+        Assert.Contains(game.LogLines, l => l.Contains("The input script closes the game"));
+    }
 }

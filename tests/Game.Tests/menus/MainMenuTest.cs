@@ -138,6 +138,36 @@ public class MainMenuTest
     }
 
     [Fact]
+    public void TheShopAndSettingsButtonsCannotBePressedThroughAnOpenOverlay()
+    {
+        using var m = new MenuGame();
+        var shop = m.Menu.SceneObject.Transform.Find("ButtonShopItem")!.SceneObject;
+        var settings = m.Menu.SceneObject.Transform.Find("ButtonSetting")!.SceneObject;
+        var overlays = new (string Name, Action Open, Action Close)[]
+        {
+            ("rate prompt", m.Menu.Button_ShowRate_Click, m.Menu.Button_RateLater_Click),
+            ("reward offer", m.Menu.Button_ShowReward_Click, m.Menu.Button_CancelReward_Click),
+            ("mode picker", () => m.OpenSong(1), () => m.Picker.ButtonHideMode()),
+        };
+        foreach (var (name, open, close) in overlays)
+        {
+            open();
+            m.Game.Host.RunFor(0.4);
+            m.Click(shop);
+            m.Click(settings);
+            m.Game.Host.RunFor(0.4);
+            Assert.False(GMS_SHOPITEM.instance is { isOpen: true }, "the shop opened through the " + name);
+            Assert.False(GMS_SETTING.instance is { isOpen: true }, "the settings opened through the " + name);
+            close();
+            m.Game.Host.RunFor(0.4);
+        }
+        // With nothing over them, they work.
+        m.Click(shop);
+        m.Game.Host.RunFor(0.4);
+        Assert.True(GMS_SHOPITEM.instance!.isOpen);
+    }
+
+    [Fact]
     public void ReopeningAnOfferWhileItSlidesAwayKeepsItOpen()
     {
         using var m = new MenuGame();

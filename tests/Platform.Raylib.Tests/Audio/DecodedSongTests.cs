@@ -84,6 +84,34 @@ public class DecodedSongTests
         Assert.Empty(output.Voices);
     }
 
+    /// <summary>
+    /// A run missed (the song paused), then restarted: the song is stopped while paused and played again from its
+    /// start. raylib's stop leaves a paused stream as it is, so the new play's buffers were never taken: the song was
+    /// silent and its position stood at 0, and the ball, which keeps to the song, hopped on the spot.
+    /// </summary>
+    [SoundFact]
+    public void TestASongStoppedWhilePausedPlaysAgainFromItsStart()
+    {
+        using var device = RaylibAudioDevice.Open();
+        RaylibAudioDeviceTests.WarmUp(device);
+        var song = device.LoadClip("steps", steps(2, 440, 660), AudioClipKind.Stream)!;
+        var output = device.CreateOutput("music");
+        output.PlayOneShot(song);
+        Assert.True(RaylibAudioDeviceTests.Pump(device, () => output.Time >= 0.5, 15), "the song never started");
+        output.Seek(2.5);
+        RaylibAudioDeviceTests.PumpFor(device, 0.2);
+        output.Pause();
+        RaylibAudioDeviceTests.PumpFor(device, 0.2);
+        output.Stop();
+        device.Update();
+
+        // The same clip again, on the play record the stopped one gave back.
+        output.PlayOneShot(song);
+        Assert.True(RaylibAudioDeviceTests.Pump(device, () => output.Time >= 0.4, 5), $"the song played again stood at {output.Time:0.000} s");
+        Assert.InRange(output.Time, 0.4, 1.5);
+        Assert.Equal(440, Signal.Strongest(record(device, 0.4), tones));
+    }
+
     [SoundFact]
     public void TestALoopingSongGoesRoundAndSoundsOn()
     {

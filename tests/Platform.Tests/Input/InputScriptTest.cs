@@ -21,10 +21,11 @@ public class InputScriptTest
             5 autoplay
             6 Autoplay MISS-AT 12
             7 shot main-menu
+            8 QUIT
             """, "s.txt");
         Assert.Equal(
             [new ScriptEvent(0.25, Key.Z), new ScriptEvent(0.25, Key.A), new ScriptEvent(1, Key.None, new Vector2(100, 200.5f)), new ScriptEvent(2.5, Key.Space), new ScriptEvent(3, Key.F11),
-             new ScriptEvent(4, Key.None, new Vector2(360, 400), -2.5f), new ScriptEvent(5, Key.None, Autoplay: -1), new ScriptEvent(6, Key.None, Autoplay: 12), new ScriptEvent(7, Key.None, Shot: "main-menu")],
+             new ScriptEvent(4, Key.None, new Vector2(360, 400), -2.5f), new ScriptEvent(5, Key.None, Autoplay: -1), new ScriptEvent(6, Key.None, Autoplay: 12), new ScriptEvent(7, Key.None, Shot: "main-menu"), new ScriptEvent(8, Key.None, Quit: true)],
             events);
     }
 
@@ -47,6 +48,7 @@ public class InputScriptTest
     [InlineData("1 shot", "a shot is")]
     [InlineData("1 shot ../menu", "a shot is")]
     [InlineData("1 shot a b", "a shot is")]
+    [InlineData("1 quit now", "quit is")]
     public void ALineThatIsNoActionIsRefusedWithItsNumber(string bad, string why)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("0 Space\n" + bad + "\n", "keys.txt"));
