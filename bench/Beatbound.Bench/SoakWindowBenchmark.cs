@@ -20,8 +20,8 @@ namespace Beatbound.Bench;
 /// <summary>
 /// Memory over a long session in one window: the game boots to the song list, and autoplay then plays N runs of
 /// songs and modes picked at random (the songs from 4 on fetched once from the embedded content host), most of them
-/// ended by a miss somewhere in their first thirty points, every 25th one played to its end; after each run it goes
-/// home (or, one time in three, restarts). The resident set is read from /proc every 100 ms on a thread of its own,
+/// ended by a miss somewhere in their first twelve points (before a continue is offered), every 50th one played to
+/// its end; after each run it goes home or restarts, at random. The resident set is read from /proc every 100 ms on a thread of its own,
 /// so the peak between two looks is not missed; at each return home the resident set and the managed heap are
 /// written down. `soak N` (default 100).
 /// </summary>
@@ -105,9 +105,9 @@ internal static class SoakWindowBenchmark
                 if (!Until(() => GMS_PLAYERCONTROLLER.instance is { isStartGame: true, lstNote.Count: > 0 }, 60))
                     throw new InvalidOperationException($"run {run}: song {level} in mode {mode} was never laid");
             }
-            bool toTheEnd = run % 25 == 0;
+            bool toTheEnd = run % 50 == 0;
             if (toTheEnd) full++;
-            auto!.MissAt = toTheEnd ? -1 : rng.Next(0, 30);
+            auto!.MissAt = toTheEnd ? -1 : rng.Next(0, 13);
             if (!Until(() => GMS_ENDGAME.instance?.State is EndGameState.ContinueOffer or EndGameState.Shown, toTheEnd ? 900 : 300))
                 throw new InvalidOperationException($"run {run}: song {level} in mode {mode} never ended");
             var endgame = GMS_ENDGAME.instance!;
@@ -117,8 +117,8 @@ internal static class SoakWindowBenchmark
                 Click(endgame.BUTTON_NOTHANK!);
             }
             if (!Until(() => endgame.State == EndGameState.Shown, 60)) throw new InvalidOperationException($"run {run}: no results");
-            For(1.5);
-            if (rng.Next(3) == 0)
+            For(1);
+            if (rng.Next(2) == 0)
             {
                 restarts++;
                 ClickEndGame("MenuMoveEndGame", "ButtonRestart");
@@ -129,7 +129,7 @@ internal static class SoakWindowBenchmark
             ClickEndGame("MenuMoveEndGame", "ButtonHome");
             var cover = endgame.BgLoading!.SceneObject;
             if (!Until(() => GMS_LEVEL.instance!.SceneObject.ActiveSelf && !cover.ActiveSelf, 10)) throw new InvalidOperationException($"run {run}: never home");
-            For(2);
+            For(1.5);
             atMenu = true;
             var look = TakeLook(sampler, FormattableString.Invariant($"home after run {run} (song {level}, mode {mode})"), wall);
             looks.Add(look);
