@@ -256,8 +256,8 @@ internal static unsafe partial class AvSyncBenchmark
                 }
                 // The ball: the band of rows (gaps of two rows at most) with the most white in it; sparkles, stars and
                 // far tiles' glints are a few pixels here and there. The white alone moves as the ball's skin turns, so
-                // its place is then taken from the ball's outline: in the columns at the white's middle, the first
-                // rows from above that are bright (white or the skin's colour) three in a row, against the dark scene.
+                // its place is then taken from the ball's outline: in the columns at the white's middle, the highest
+                // row still bright (white or the skin's colour) going up from inside the white, against the dark scene.
                 double bestWhite = 0, bandWhite = 0, bandX = 0, bestX = 0;
                 int gap = 99, bandTop = 0, bestTop = 0;
                 for (int r = 0; r <= h; r++)
@@ -283,13 +283,14 @@ internal static unsafe partial class AvSyncBenchmark
                     int cx = (int)Math.Round(bestX), found = 0;
                     double edges = 0;
                     for (int c = Math.Max(0, cx - 2); c <= Math.Min(w - 1, cx + 2); c++)
-                        for (int r = Math.Max(0, bestTop - 40); r + 2 < Math.Min(h, bestTop + 30); r++)
-                            if (Bright(px, stride, r, c) && Bright(px, stride, r + 1, c) && Bright(px, stride, r + 2, c))
-                            {
-                                edges += r;
-                                found++;
-                                break;
-                            }
+                    {
+                        // From inside the ball's white up to its edge (the tiles ahead stand above it, past dark scene).
+                        int r = Math.Min(h - 1, bestTop + 2);
+                        if (!Bright(px, stride, r, c)) continue;
+                        while (r > 0 && Bright(px, stride, r - 1, c)) r--;
+                        edges += r;
+                        found++;
+                    }
                     if (found > 0) sumY = edges / found;
                 }
                 int i = count;
