@@ -122,26 +122,33 @@ internal static unsafe partial class AvSyncBenchmark
         var errors = new List<double>();
         var rows = new List<string>();
         var seenFrames = frames.Where(x => x.ballY > 0).ToList();
-        int missed = 0;
+        var found = new List<(double beat, double heard, double at, double depth)>();
         for (int k = 1; k < beats.Count; k++)
         {
             double b = beats[k];
             double heard = sound.TimeOf(LagAt(b) + b * RATE);
             // The landing looked for around the moment its beat is heard, at most half-way to the next beats.
             double before = Math.Min(0.15, (b - beats[k - 1]) / 2), after = Math.Min(0.15, k + 1 < beats.Count ? (beats[k + 1] - b) / 2 : 0.15);
-            double? seen = LandingNear(seenFrames, heard - before, heard + after);
-            if (seen is not double t) { missed++; continue; }
-            errors.Add((heard - t) * 1000);
-            rows.Add(FormattableString.Invariant($"{b:0.000} {t:0.00000} {heard:0.00000} {(heard - t) * 1000:0.00}"));
+            if (LandingNear(seenFrames, heard - before, heard + after) is { } seen) found.Add((b, heard, seen.at, seen.depth));
         }
-        Console.WriteLine($"  landings seen for {errors.Count} of {beats.Count - 1} beats ({missed} not clear in the pictures)");
+        // The ball lands on its tile at about one height on the screen (the camera follows it); a "landing" far from
+        // it is the outline of something else (a tile ahead, the landing's burst) taken for the ball's.
+        double usual = found.Count > 0 ? found.Select(x => x.depth).OrderBy(x => x).ElementAt(found.Count / 2) : 0;
+        int strays = 0;
+        foreach (var (b, heard, t, depth) in found)
+        {
+            if (Math.Abs(depth - usual) > 15) { strays++; continue; }
+            errors.Add((heard - t) * 1000);
+            rows.Add(FormattableString.Invariant($"{b:0.000} {t:0.00000} {heard:0.00000} {(heard - t) * 1000:0.00} {depth:0.0}"));
+        }
+        Console.WriteLine($"  landings seen for {errors.Count} of {beats.Count - 1} beats ({beats.Count - 1 - found.Count} not clear in the pictures, {strays} at a height {usual:0} ± 15 px is not)");
         var judgedSeen = new List<double>();
         foreach (var (real, beat) in judgedAt)
         {
             double heard = sound.TimeOf(LagAt(beat) + beat * RATE);
             judgedSeen.Add((heard - real) * 1000);
         }
-        File.WriteAllLines(Path.Combine(dir, "landings.txt"), rows.Prepend("beat_song_s seen_s heard_s heard_minus_seen_ms"));
+        File.WriteAllLines(Path.Combine(dir, "landings.txt"), rows.Prepend("beat_song_s seen_s heard_s heard_minus_seen_ms outline_row"));
         Report("  heard − seen (landing in the pictures against its beat in the recording)", errors);
         Report("  heard − the game's judging frame (for comparison)                     ", judgedSeen);
     }
@@ -166,7 +173,7 @@ internal static unsafe partial class AvSyncBenchmark
     /// the first two of the rise cross there (the ball moves fastest at the landing, so both are close to straight).
     /// Null when the window holds no clear fall-then-rise.
     /// </summary>
-    private static double? LandingNear(List<(double at, double ballY)> f, double from, double to)
+    private static (double at, double depth)? LandingNear(List<(double at, double ballY)> f, double from, double to)
     {
         int lo = f.FindIndex(x => x.at >= from);
         if (lo < 0) return null;
@@ -194,7 +201,7 @@ internal static unsafe partial class AvSyncBenchmark
             double u = Cross(f[i - 2], f[i - 1], f[i], f[i + 1]);
             t = double.IsNaN(u) || u < f[i - 1].at || u > f[i].at ? f[i].at : u;
         }
-        return t;
+        return (t, deepest);
     }
 
     /// <summary>Reads the window's picture from the X server on a thread and connection of its own, as often as it can.</summary>
