@@ -56,7 +56,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "soak")
         {
-            SoakWindowBenchmark.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100);
+            SoakWindowBenchmark.Run(args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100, duels: !args.Contains("--no-duels"));
             return;
         }
         if (args.Length > 0 && args[0] == "idle")

@@ -23,11 +23,11 @@ namespace Beatbound.Bench;
 /// ended by a miss somewhere in their first twelve points (before a continue is offered), every 50th one played to
 /// its end; after each run it goes home or restarts, at random. The resident set is read from /proc every 100 ms on a thread of its own,
 /// so the peak between two looks is not missed; at each return home the resident set and the managed heap are
-/// written down. `soak N` (default 100).
+/// written down. `soak N [--no-duels]` (default 100; without duels, only normal and endless runs).
 /// </summary>
 internal static class SoakWindowBenchmark
 {
-    public static void Run(int runs)
+    public static void Run(int runs, bool duels)
     {
         string data = Path.Combine(Path.GetTempPath(), "beatbound-bench-soak-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
@@ -88,7 +88,7 @@ internal static class SoakWindowBenchmark
             if (atMenu)
             {
                 level = 1 + rng.Next(songs);
-                mode = 1 + rng.Next(3);
+                mode = 1 + rng.Next(duels ? 3 : 2);
                 if (auto == null)
                 {
                     // Autoplay opens the first run's song itself; later ones are chosen from the song list.
