@@ -8,7 +8,9 @@ namespace Beatbound.Bench;
 /// bytes per frame on the headless host); `run LEVEL:MODE [--window] [--fps N]` plays a whole run with autoplay and
 /// reports frame cost, allocations and the ball's sync with the music; `lay N [--window]` lays a
 /// synthetic track of N tiles and reports the laying's cost and a frame's over the laid track; `first-parse [LEVEL]`
-/// times the first note map read in a fresh process; anything else goes to BenchmarkDotNet
+/// times the first note map read in a fresh process; `soak [N]` plays N runs in one window and follows its memory; `draw [LEVEL:MODE] [--pictures DIR]` sets the
+/// game's drawing against a bare raylib loop replaying the same calls, in one window run; `av [LEVEL:MODE]` measures
+/// the heard-against-seen offset from a recording of the sound sink and of the screen; anything else goes to BenchmarkDotNet
 /// (e.g. `--filter *IdleMenu*`).
 /// </summary>
 public static class Program
@@ -31,6 +33,30 @@ public static class Program
         if (args.Length > 0 && args[0] == "first-parse")
         {
             FirstParse(args.Length > 1 && args[1] != "--warmed" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 2, args.Contains("--warmed"));
+            return;
+        }
+        if (args.Length > 0 && args[0] == "draw")
+        {
+            var (level, mode) = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? Beatbound.App.LaunchOptions.LevelMode(args[1], "draw") : (2, 1);
+            int at = Array.IndexOf(args, "--pictures");
+            DrawBenchmark.Run(level, mode, at > 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "av")
+        {
+            var (level, mode) = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? Beatbound.App.LaunchOptions.LevelMode(args[1], "av") : (2, 1);
+            int at = Array.IndexOf(args, "--dump");
+            AvSyncBenchmark.Run(level, mode, at > 0 && at + 1 < args.Length ? args[at + 1] : null);
+            return;
+        }
+        if (args.Length > 1 && args[0] == "av-analyse")
+        {
+            AvSyncBenchmark.Analyse(args[1]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "soak")
+        {
+            SoakWindowBenchmark.Run(args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100, duels: !args.Contains("--no-duels"));
             return;
         }
         if (args.Length > 0 && args[0] == "idle")
