@@ -42,6 +42,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDevice
     {
         if (openCount++ == 0)
         {
+            NativeHeap.KeepLargeBlocksMapped();
             RL.SetAudioStreamBufferSizeDefault(stream_buffer_frames);
             // The search for a device reports every place it looked; the one line below says what matters.
             RL.SetTraceLogLevel(TraceLogLevel.Error);
