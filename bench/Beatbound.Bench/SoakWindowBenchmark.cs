@@ -21,7 +21,7 @@ namespace Beatbound.Bench;
 /// Memory over a long session in one window: the game boots to the song list, and autoplay then plays N runs of
 /// songs and modes picked at random (the songs from 4 on fetched once from the embedded content host), most of them
 /// ended by a miss somewhere in their first twelve points (before a continue is offered), every 50th one played to
-/// its end; after each run it goes home or restarts, at random. The resident set is read from /proc every 100 ms on a thread of its own,
+/// its end (a duel, which never ends while the player lands, to 20 tiles after its first leap); after each run it goes home or restarts, at random. The resident set is read from /proc every 100 ms on a thread of its own,
 /// so the peak between two looks is not missed; at each return home the resident set and the managed heap are
 /// written down. `soak N [--no-duels]` (default 100; without duels, only normal and endless runs).
 /// </summary>
@@ -107,7 +107,10 @@ internal static class SoakWindowBenchmark
             }
             bool toTheEnd = run % 50 == 0;
             if (toTheEnd) full++;
-            auto!.MissAt = toTheEnd ? -1 : rng.Next(0, 13);
+            // A normal run ends at its last tile and an endless one after its third pass, but a duel leaps on for
+            // as long as the player lands: played "to the end", it misses a few tiles after its first leap.
+            int duelEnd = GMS_PLAYERCONTROLLER.instance!.lstNote.Count + 20;
+            auto!.MissAt = toTheEnd ? (mode == 3 ? duelEnd : -1) : rng.Next(0, 13);
             if (!Until(() => GMS_ENDGAME.instance?.State is EndGameState.ContinueOffer or EndGameState.Shown, toTheEnd ? 900 : 300))
                 throw new InvalidOperationException($"run {run}: song {level} in mode {mode} never ended");
             var endgame = GMS_ENDGAME.instance!;
