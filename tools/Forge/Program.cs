@@ -3,7 +3,7 @@ namespace Beatbound.Forge;
 /// <summary>
 /// Makes all of the game's content from one seed: songs, note maps, catalogue and sound effects
 /// (<see cref="Audio.AudioForge"/>), and the art (<see cref="Art.ArtForge"/>).
-/// Usage: forge [all|audio|art|spectrograms] [--seed N] [--root REPO_ROOT]
+/// Usage: forge [all|audio|art|sonograms] [--seed N] [--root REPO_ROOT]
 /// </summary>
 internal static class Program
 {
@@ -24,8 +24,8 @@ internal static class Program
         var ctx = new ForgeContext(seed, root ?? ForgeContext.FindRepoRoot());
         if (what is "all" or "audio") Audio.AudioForge.Make(ctx);
         if (what is "all" or "art") Art.ArtForge.Make(ctx);
-        // the spectrogram sheet of the songs as committed (after "audio", so it shows what was just made)
-        if (what is "all" or "audio" or "spectrograms") Audio.Spectrograms.Make(ctx);
+        // the sonogram sheet of the songs as committed (after "audio", so it shows what was just made)
+        if (what is "all" or "audio" or "sonograms") Audio.Sonograms.Make(ctx);
         return 0;
     }
 }

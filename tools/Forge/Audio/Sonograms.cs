@@ -5,12 +5,12 @@ using Beatbound.Forge.Art;
 namespace Beatbound.Forge.Audio;
 
 /// <summary>
-/// docs/spectrograms.png: every song as it ships (decoded from its OGG), one strip each on the same time
+/// docs/sonograms.png: every song as it ships (decoded from its OGG), one strip each on the same time
 /// scale, with its form drawn underneath (a coloured block per section), so the songs' shapes, balance and
 /// lengths can be compared at a glance. Low notes at the bottom of a strip, high at the top, on a log
 /// scale from 40 Hz to 16 kHz; brightness is level in dBFS, the same for every song.
 /// </summary>
-internal static class Spectrograms
+internal static class Sonograms
 {
     private const int px_per_second = 7;
     private const int rows = 44;
@@ -77,11 +77,11 @@ internal static class Spectrograms
             }
         }
 
-        var path = Path.Combine(ctx.RepoRoot, "docs", "spectrograms.png");
+        var path = Path.Combine(ctx.RepoRoot, "docs", "sonograms.png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         byte[] png = PngEncoder.EncodeIndexed(img, width, height, palette());
         File.WriteAllBytes(path, png);
-        Console.WriteLine($"spectrograms: {songs.Length} songs, {width} x {height}, {png.Length / 1024} KiB");
+        Console.WriteLine($"sonograms: {songs.Length} songs, {width} x {height}, {png.Length / 1024} KiB");
     }
 
     private static byte[] readOgg(ForgeContext ctx, int id)
