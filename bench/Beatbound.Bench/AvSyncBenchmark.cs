@@ -28,20 +28,9 @@ internal static unsafe partial class AvSyncBenchmark
 
     public static void Run(int level, int mode, string? dump)
     {
-        string data = Path.Combine(Path.GetTempPath(), "beatbound-bench-av-" + Environment.ProcessId);
-        Directory.CreateDirectory(data);
         using var logs = GameLog.Create(null, null, console: false);
         var host = new WindowHost(new WindowOptions { Width = 540, Height = 960 }, logs);
-        host.UseAudio(GameAudio.CreateDevice(host, logs));
-        var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null, new[] { "--Game:Seed=1", "--Ads:Coding=true", "--ContentHost=off" }, logs.CreateLogger("Settings"));
-        GameApp.Install(host, PlatformPaths.Resolve(data), settings, new MemoryPreferenceStore(), logs);
-        bool done = false;
-        GameScenes.Register(host, scene =>
-        {
-            var o = new Beatbound.Platform.Scenes.SceneObject(scene, "Autoplay");
-            o.AddComponent(new Autoplay { Level = level, Mode = mode, Report = (_, _) => done = true });
-        });
-        host.LoadScene(GameScenes.Opening);
+        var game = AutoplayedGame.Start(host, logs, "av", level, mode);
         // The recording starts once the run's scene is up (the song list's music is over), before the tap.
         while (GMS_PLAYERCONTROLLER.instance == null && !host.QuitRequested) host.Step();
         var sound = new SinkRecorder(seconds: 400);
@@ -49,7 +38,7 @@ internal static unsafe partial class AvSyncBenchmark
         var beats = new List<double>(4096);
         var judgedAt = new List<(double real, double beat)>(4096);
         bool hooked = false;
-        while (!done && !host.QuitRequested && !host.CloseRequested)
+        while (!game.Done && !host.QuitRequested && !host.CloseRequested)
         {
             var ball = GMS_PLAYERCONTROLLER.instance;
             if (!hooked && ball != null && ball.isRunGame && ball.lstNote.Count > 0)

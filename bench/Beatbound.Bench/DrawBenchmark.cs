@@ -28,20 +28,9 @@ internal static class DrawBenchmark
     public static void Run(int level, int mode, string? picturesDir)
     {
         DrawReplay.Install();
-        string data = Path.Combine(Path.GetTempPath(), "beatbound-bench-draw-" + Environment.ProcessId);
-        Directory.CreateDirectory(data);
         using var logs = GameLog.Create(null, null, console: false);
         var host = new WindowHost(new WindowOptions { Width = 540, Height = 960 }, logs);
-        host.UseAudio(GameAudio.CreateDevice(host, logs));
-        var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null, new[] { "--Game:Seed=1", "--Ads:Coding=true", "--ContentHost=off" }, logs.CreateLogger("Settings"));
-        GameApp.Install(host, PlatformPaths.Resolve(data), settings, new MemoryPreferenceStore(), logs);
-        bool done = false;
-        GameScenes.Register(host, scene =>
-        {
-            var o = new Beatbound.Platform.Scenes.SceneObject(scene, "Autoplay");
-            o.AddComponent(new Autoplay { Level = level, Mode = mode, Report = (_, _) => done = true });
-        });
-        host.LoadScene(GameScenes.Opening);
+        var game = AutoplayedGame.Start(host, logs, "draw", level, mode);
 
         const int capacity = 60 * 600;
         var gameUpdate = new List<double>(capacity);
@@ -62,7 +51,7 @@ internal static class DrawBenchmark
         var comparisons = new List<string>();
         var shotsAt = new HashSet<int> { 600, 4800 };
 
-        while (!done && !host.QuitRequested && !host.CloseRequested)
+        while (!game.Done && !host.QuitRequested && !host.CloseRequested)
         {
             // raylib paces nothing: the wait is the benchmark's, outside both frames.
             host.TargetFrameRate = 0;

@@ -27,22 +27,11 @@ internal static class RunBenchmark
 {
     public static void Run(int level, int mode, bool window, int fps = 60)
     {
-        string data = Path.Combine(Path.GetTempPath(), "beatbound-bench-run-" + Environment.ProcessId);
-        Directory.CreateDirectory(data);
         using var logs = GameLog.Create(null, null, console: false);
         Host host = window
             ? new WindowHost(new WindowOptions { Width = 540, Height = 960 }, logs)
             : new HeadlessHost(logs) { ThrowOnComponentError = true, FrameTicks = GameClock.TicksPerSecond / fps };
-        host.UseAudio(GameAudio.CreateDevice(host, logs));
-        var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null, new[] { "--Game:Seed=1", "--Ads:Coding=true", "--ContentHost=off" }, logs.CreateLogger("Settings"));
-        GameApp.Install(host, PlatformPaths.Resolve(data), settings, new MemoryPreferenceStore(), logs);
-        bool done = false;
-        GameScenes.Register(host, scene =>
-        {
-            var o = new Beatbound.Platform.Scenes.SceneObject(scene, "Autoplay");
-            o.AddComponent(new Autoplay { Level = level, Mode = mode, Report = (_, _) => done = true });
-        });
-        host.LoadScene(GameScenes.Opening);
+        var game = AutoplayedGame.Start(host, logs, "run", level, mode);
 
         // Room for ten minutes at 240 fps: the benchmark's own lists must not grow (and allocate) during the run.
         const int capacity = 240 * 600;
@@ -64,7 +53,7 @@ internal static class RunBenchmark
         bool hooked = false;
         var sw = new Stopwatch();
 
-        while (!done && !host.QuitRequested && !(host is WindowHost w0 && w0.CloseRequested))
+        while (!game.Done && !host.QuitRequested && !(host is WindowHost w0 && w0.CloseRequested))
         {
             var ball = GMS_PLAYERCONTROLLER.instance;
             if (!hooked && ball != null)
