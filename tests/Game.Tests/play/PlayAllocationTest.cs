@@ -22,11 +22,43 @@ public class PlayAllocationTest
     private static void AssertTwentySecondsAllocateNothing(GameHarness game)
     {
         game.Host.RunFor(6);
-        // The whole game runs on this thread, so nothing it allocates escapes this count. (Collections are not
-        // counted: they are the process's, and the test runner's own threads may start one at any time.)
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        game.Host.RunFor(20);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AssertFramesAllocateNothing(game, 20);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="seconds"/> of frames and fails, naming each frame that allocated, if any did. The whole
+    /// game runs on this thread, so nothing it allocates escapes the count. (Collections are not counted: they are
+    /// the process's, and the test runner's own threads may start one at any time; the message says whether one
+    /// happened in an allocating frame.)
+    /// </summary>
+    private static void AssertFramesAllocateNothing(GameHarness game, double seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds * Beatbound.Platform.Timing.GameClock.TicksPerSecond / game.Host.FrameTicks);
+        // Room for every reading is made before the first frame, so the measuring allocates nothing itself.
+        var bytes = new long[frames];
+        var collections = new int[frames];
+        var logCounts = new int[frames + 1];
+        logCounts[0] = game.LogLines.Count;
+        long total = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            int gcs = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Host.Step();
+            bytes[f] = GC.GetAllocatedBytesForCurrentThread() - before;
+            collections[f] = GC.CollectionCount(0) - gcs;
+            logCounts[f + 1] = game.LogLines.Count;
+            total += bytes[f];
+        }
+        if (total == 0) return;
+        var report = new StringBuilder().Append(CultureInfo.InvariantCulture, $"{total} bytes allocated over {frames} frames:");
+        for (int f = 0; f < frames; f++)
+        {
+            if (bytes[f] == 0) continue;
+            report.Append(CultureInfo.InvariantCulture, $"\n  frame {f}: {bytes[f]} B, {collections[f]} collection(s)");
+            for (int l = logCounts[f]; l < logCounts[f + 1]; l++) report.Append("\n    log: ").Append(game.LogLines[l]);
+        }
+        Assert.Fail(report.ToString());
     }
 
     [Fact]
@@ -75,12 +107,9 @@ public class PlayAllocationTest
         // The tap's own frame starts the song (its sound is opened there); from the next frame on, nothing.
         game.Tap();
         Assert.True(ball.isRunGame);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        game.Host.RunFor(12);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        AssertFramesAllocateNothing(game, 12);
         Assert.True(ball.isRunGame);
         Assert.InRange(ball.idNote, 32, 50);
         Assert.Equal(3, game.Host.ActiveScene!.FindComponent<Beatbound.Level.BgConvert>()!.idBG);
-        Assert.Equal(0, allocated);
     }
 }
