@@ -93,12 +93,13 @@ public static class Program
     {
         var host = HeadlessGame.BootToMenu();
         host.Step(600);
+        var sw = new Stopwatch();
+        long bytesBefore = Beatbound.Platform.Diagnostics.ThreadAllocations.Start();
         int gcBefore = GC.CollectionCount(0);
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         host.Step(frames);
         sw.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        long bytes = Beatbound.Platform.Diagnostics.ThreadAllocations.Since(bytesBefore);
         Console.WriteLine(FormattableString.Invariant(
             $"idle menu, headless: {frames} frames in {sw.Elapsed.TotalMilliseconds:0.0} ms = {frames / sw.Elapsed.TotalSeconds:0} frames/s, {bytes / (double)frames:0.##} B/frame, {GC.CollectionCount(0) - gcBefore} gen0 collections"));
     }

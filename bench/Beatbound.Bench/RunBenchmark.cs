@@ -76,6 +76,8 @@ internal static class RunBenchmark
             bool running = ball != null && ball.isRunGame;
             if (running && gcAtStart < 0)
             {
+                // The game thread's count of allocated bytes starts clean, as in the allocation tests.
+                Beatbound.Platform.Diagnostics.ThreadAllocations.Start();
                 gcAtStart = collections();
                 allBytesAtStart = GC.GetTotalAllocatedBytes(precise: true);
                 passStartY = ball!.oldPosBall.Y;

@@ -163,9 +163,9 @@ public sealed class GalleryTests : IDisposable
         host.LoadScene("g");
 
         for (int i = 0; i < 30; i++) host.RunFrame(GameClock.TicksPerSecond / 60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 60; i++) host.RunFrame(GameClock.TicksPerSecond / 60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Since(before);
 
         host.SaveScreenshot(shot);
         host.RunFrame(GameClock.TicksPerSecond / 60);

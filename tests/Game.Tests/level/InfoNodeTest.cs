@@ -219,9 +219,9 @@ public class InfoNodeTest
             f.Host.Step();
         }
         HideAllThenShowOne(903);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         HideAllThenShowOne(906);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
     }
 
     [Fact]

@@ -17,11 +17,11 @@ public class TrackAllocationTest
         ChangeTheme(f);
         f.Host.Step(120);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         f.Host.Step(300);
         ChangeTheme(f);
         f.Host.Step(300);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Since(before);
         // Ten seconds of swaying tiles and a theme change (the picture's cross-fade, the scenery switched,
         // fifteen tiles turning to the new colour): not a byte.
         Assert.Equal(0, allocated);

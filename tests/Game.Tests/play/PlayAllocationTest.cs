@@ -27,9 +27,10 @@ public class PlayAllocationTest
 
     /// <summary>
     /// Runs <paramref name="seconds"/> of frames and fails, naming each frame that allocated, if any did. The whole
-    /// game runs on this thread, so nothing it allocates escapes the count. (Collections are not counted: they are
-    /// the process's, and the test runner's own threads may start one at any time; the message says whether one
-    /// happened in an allocating frame.)
+    /// game runs on this thread, so nothing it allocates escapes the count. The count starts clean (see
+    /// <see cref="ThreadAllocations"/>); after that, a frame's own readings are enough. (Collections are not counted:
+    /// they are the process's, and the test runner's own threads may start one at any time; the message says
+    /// whether one happened in an allocating frame.)
     /// </summary>
     private static void AssertFramesAllocateNothing(GameHarness game, double seconds)
     {
@@ -40,6 +41,7 @@ public class PlayAllocationTest
         var logCounts = new int[frames + 1];
         logCounts[0] = game.LogLines.Count;
         long total = 0;
+        ThreadAllocations.Start();
         for (int f = 0; f < frames; f++)
         {
             int gcs = GC.CollectionCount(0);

@@ -170,9 +170,9 @@ public class DecodedSongTests
         }
         round(device.LoadClip("tick", Tones.Wav(660, 0.1), AudioClipKind.Sound)!);
         var gold = device.LoadClip("gold", Tones.Wav(660, 0.1), AudioClipKind.Sound)!;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         round(gold);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Since(before);
         Assert.True(music.Time >= 1.6, "the song did not go on");
         Assert.Equal(0, allocated);
     }

@@ -35,9 +35,9 @@ public class AudioAllocationTests
             }
         }
         frames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         frames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Since(before);
 
         Assert.True(music.IsPlaying);
         Assert.InRange(sfx.Output.Voices.Count, 1, 8);

@@ -153,13 +153,13 @@ public class ParticleEmitterTests
         host.Step(60); // warm up: pools fill, lists reach their size
         IFrameSystem ui = host.Ui, world = host.Graphics;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 300; i++)
         {
             ui.Update(host);
             world.Update(host);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
         Assert.All(host.Graphics.Emitters, e => Assert.True(e.ParticleCount > 0));
     }
 }

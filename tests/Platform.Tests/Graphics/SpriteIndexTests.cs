@@ -153,8 +153,8 @@ public class SpriteIndexTests
             }
         }
         Run(600, 0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         Run(600, 600 * 90);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
     }
 }

@@ -121,9 +121,9 @@ public class TextBlockTests
         block.Layout(metrics, 20, 100, 40, TextAnchor.MiddleCenter, true, FontStyle.Regular);
         Assert.True(metrics.Calls > calls);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         for (int i = 0; i < 100; i++) block.Layout(metrics, 20, 100, 40, TextAnchor.MiddleCenter, true, FontStyle.Regular);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.Since(before));
     }
 
     private sealed class CountingMetrics : IFontMetrics

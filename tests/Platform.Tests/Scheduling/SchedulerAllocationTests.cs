@@ -35,9 +35,9 @@ public class SchedulerAllocationTests
             all.Add(b);
         }
         w.Step(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = ThreadAllocations.Start();
         w.Step(100);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = ThreadAllocations.Since(before);
         Assert.True(all[0].Segments > 100 && all[1].Calls > 100);
         Assert.Equal(0, allocated);
     }

@@ -57,9 +57,9 @@ public class TweenAllocationTests
         var allocated = new long[3];
         for (int k = 0; k < allocated.Length; k++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = ThreadAllocations.Start();
             w.Step(k == 0 ? 30 : 35);
-            allocated[k] = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated[k] = ThreadAllocations.Since(before);
         }
 
         Assert.Equal(200, completions);
