@@ -18,7 +18,8 @@ public abstract class AudioDevice : IAudioDevice
 
     private readonly List<AudioOutput> outputs = new();
     private readonly List<AudioClip> clips = new();
-    private readonly Stack<AudioVoice> pool = new();
+    // Room for every voice a session plays at once, so the first stop does not grow the pool.
+    private readonly Stack<AudioVoice> pool = new(64);
     private GameClock? clock;
     private long serial;
     private bool held;

@@ -152,7 +152,16 @@ public sealed class AudioOutput : IVolumeTarget
     }
 
     internal void Add(AudioVoice v) => voices.Add(v);
-    internal void Remove(AudioVoice v) => voices.Remove(v);
+    internal void Remove(AudioVoice v)
+    {
+        // By reference: the list's own search takes the type's equality comparer, made on its first use.
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(voices[i], v)) continue;
+            voices.RemoveAt(i);
+            return;
+        }
+    }
 
     public override string ToString() => Name;
 }
