@@ -10,7 +10,7 @@ public class IdleMenuBenchmark
     private HeadlessHost host = null!;
 
     [GlobalSetup]
-    public void Setup() => host = HeadlessGame.BootToMenu();
+    public void Setup() => host = BenchGame.BootToMenu();
 
     [Benchmark]
     public void Frame() => host.Step();

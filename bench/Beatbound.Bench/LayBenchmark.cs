@@ -1,17 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Beatbound.App;
 using Beatbound.Level;
 using Beatbound.Platform.Hosting;
 using Beatbound.Platform.Logging;
-using Beatbound.Platform.Os;
 using Beatbound.Platform.Raylib;
 using Beatbound.Platform.Resources;
-using Beatbound.Platform.Settings;
-using Beatbound.Platform.Storage;
-using Beatbound.Scenes;
-using Microsoft.Extensions.Logging;
 
 namespace Beatbound.Bench;
 
@@ -24,16 +18,11 @@ internal static class LayBenchmark
 {
     public static void Run(int tiles, bool window)
     {
-        string data = Path.Combine(Path.GetTempPath(), "beatbound-bench-lay-" + Environment.ProcessId);
-        Directory.CreateDirectory(data);
         using var logs = GameLog.Create(null, null, console: false);
         Host host = window
             ? new WindowHost(new WindowOptions { Width = 540, Height = 960 }, logs)
             : new HeadlessHost(logs) { ThrowOnComponentError = true };
-        var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null, new[] { "--Game:Seed=1", "--Ads:Coding=true" }, logs.CreateLogger("Settings"));
-        GameApp.Install(host, PlatformPaths.Resolve(data), settings, new MemoryPreferenceStore(), logs);
-        GameScenes.Register(host);
-        host.LoadScene(GameScenes.Opening);
+        BenchGame.Install(host, logs, "beatbound-bench-lay-" + Environment.ProcessId, contentHost: true);
         void step()
         {
             if (host is WindowHost wh) wh.Step(); else ((HeadlessHost)host).Step();

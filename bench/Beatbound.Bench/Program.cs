@@ -91,7 +91,7 @@ public static class Program
 
     private static void IdleFrames(int frames)
     {
-        var host = HeadlessGame.BootToMenu();
+        var host = BenchGame.BootToMenu();
         host.Step(600);
         var sw = new Stopwatch();
         long bytesBefore = Beatbound.Platform.Diagnostics.ThreadAllocations.Start();

@@ -1,19 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
-using Beatbound.App;
 using Beatbound.Audio;
 using Beatbound.Menus;
 using Beatbound.Play;
-using Beatbound.Platform.Hosting;
 using Beatbound.Platform.Logging;
-using Beatbound.Platform.Os;
 using Beatbound.Platform.Raylib;
 using Beatbound.Platform.Scenes;
-using Beatbound.Platform.Settings;
-using Beatbound.Platform.Storage;
 using Beatbound.Platform.UI;
 using Beatbound.Results;
-using Beatbound.Scenes;
 
 namespace Beatbound.Bench;
 
@@ -29,16 +23,12 @@ internal static class SoakWindowBenchmark
 {
     public static void Run(int runs, bool duels)
     {
-        string data = Path.Combine(Path.GetTempPath(), "beatbound-bench-soak-" + Environment.ProcessId);
-        Directory.CreateDirectory(data);
         using var logs = GameLog.Create(null, null, console: false);
         var host = new WindowHost(new WindowOptions { Width = 540, Height = 960 }, logs);
         host.UseAudio(GameAudio.CreateDevice(host, logs));
-        var settings = new GameSettings(Path.Combine(GameApp.ResourcesRoot, "settings.json"), null, new[] { "--Game:Seed=1", "--Ads:Coding=true" }, logs.CreateLogger("Settings"));
-        GameApp.Install(host, PlatformPaths.Resolve(data), settings, new MemoryPreferenceStore(), logs);
+        // With the embedded content host: songs from 4 on are downloaded once.
+        BenchGame.Install(host, logs, "beatbound-bench-soak-" + Environment.ProcessId, contentHost: true);
         Autoplay? auto = null;
-        GameScenes.Register(host);
-        host.LoadScene(GameScenes.Opening);
 
         var sampler = new RssSampler();
         var wall = Stopwatch.StartNew();
